@@ -1,0 +1,106 @@
+namespace Engine;
+
+/// <summary>Decoded sound, uploaded to the audio output on first use.</summary>
+public sealed class AudioClip
+{
+    readonly short[] _samples;
+    int _id;
+    IAudioOutput? _owner;
+    public string Name { get; }
+    public int Channels { get; }
+    public int SampleRate { get; }
+    public double Length => _samples.Length / (double)Math.Max(1, Channels * SampleRate);
+
+    public AudioClip(string name, short[] samples, int channels, int sampleRate)
+    {
+        Name = name; _samples = samples; Channels = channels; SampleRate = sampleRate;
+    }
+
+    public static AudioClip Load(string path)
+    {
+        var s = Wav.Decode(File.ReadAllBytes(path));
+        return new AudioClip(Path.GetFileNameWithoutExtension(path), s.Samples, s.Channels, s.SampleRate);
+    }
+
+    internal int IdFor(IAudioOutput output)
+    {
+        if (_id == 0 || _owner != output) { _id = output.CreateClip(Name, _samples, Channels, SampleRate); _owner = output; }
+        return _id;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Plays clips: one main voice (Clip, Loop, Play, Stop) plus any number of one-shots.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip;
+    public bool Loop;
+    public float Volume = 1f;
+    public bool PlayOnEnable;
+    int _voice;
+    double _delayedAt = -1;
+
+    IAudioOutput Output => Runtime.Platform.Audio;
+
+    public bool IsPlaying => _delayedAt >= 0 || (_voice != 0 && Output.IsPlaying(_voice));
+
+    protected internal override void OnEnable() { if (PlayOnEnable) Play(); }
+    protected internal override void OnDisable() { Stop(); }
+    protected internal override void OnDestroy() { Stop(); }
+
+    public void Play()
+    {
+        Stop();
+        if (Clip == null) return;
+        _voice = Output.Play(Clip.IdFor(Output), Loop, Volume);
+    }
+
+    /// <summary>Plays the main clip after a delay in seconds of game time (replacing what plays now).</summary>
+    public void PlayDelayed(float seconds)
+    {
+        Stop();
+        if (Clip == null) return;
+        _delayedAt = Runtime.Clock.Time + seconds;
+        Runtime.Audio.Track(this);
+    }
+
+    public void Stop()
+    {
+        _delayedAt = -1;
+        if (_voice != 0) { Output.Stop(_voice); _voice = 0; }
+    }
+
+    /// <summary>Plays a clip once over whatever plays now; does not touch the main voice.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null || !IsActiveAndEnabled) return;
+        Output.Play(clip.IdFor(Output), false, Volume * volumeScale);
+    }
+
+    internal bool TickDelayed(double now)
+    {
+        if (_delayedAt < 0) return false;
+        if (!IsAlive()) return false;
+        if (now + 1e-6 < _delayedAt) return true;
+        _delayedAt = -1;
+        if (Clip != null && IsActiveAndEnabled) _voice = Output.Play(Clip.IdFor(Output), Loop, Volume);
+        return false;
+    }
+}
+
+/// <summary>Starts delayed sounds and lets the output do its per-frame work.</summary>
+public sealed class AudioSystem
+{
+    readonly Runtime _rt;
+    readonly List<AudioSource> _delayed = new();
+    internal AudioSystem(Runtime rt) { _rt = rt; }
+    internal void Track(AudioSource s) { if (!_delayed.Contains(s)) _delayed.Add(s); }
+
+    internal void Tick()
+    {
+        for (int i = _delayed.Count - 1; i >= 0; i--)
+            if (!_delayed[i].TickDelayed(_rt.Clock.Time)) _delayed.RemoveAt(i);
+        _rt.Platform.Audio.Update();
+    }
+}

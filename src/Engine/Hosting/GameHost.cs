@@ -1,0 +1,109 @@
+namespace Engine;
+
+/// <summary>
+/// Drives a runtime: the window host feeds real frame times and the window's pointer; the headless
+/// host steps exactly <see cref="FixedStep"/> per frame. Focus loss and minimise pause the game,
+/// their return resumes it, closing the window quits.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const double FixedStep = 1.0 / 120;
+    bool _hadFocus, _pausedByWindow, _quitDone, _forceDraw = true;
+
+    public Runtime Runtime { get; }
+    public IPlatform Platform { get; }
+
+    public GameHost(IPlatform platform)
+    {
+        Platform = platform;
+        Runtime = new Runtime(platform);
+        if (platform.Audio is RecordingAudioOutput rec) rec.Clock = () => Runtime.Clock.UnscaledTime;
+    }
+
+    /// <summary>Overrides the window's pointer (tests and the scripted player inject input here).</summary>
+    public Func<PointerState>? PointerSource { get; set; }
+
+    public double Time => Runtime.Clock.Time;
+    public bool Finished { get; private set; }
+
+    /// <summary>Runs one frame: input, the runtime's steps, the draw list, present.</summary>
+    public void Frame()
+    {
+        var win = Platform.Window;
+        if (Platform.IsInteractive) WatchWindow(win);
+        var pointer = PointerSource?.Invoke() ?? win.PollPointer();
+        double dt = Platform.IsInteractive ? win.FrameSeconds : FixedStep;
+        Runtime.Step(dt, pointer);
+        var list = Runtime.Renderer.Build();
+        win.Present(list, _forceDraw);
+        _forceDraw = false;
+        if (win.CloseRequested || Runtime.QuitRequested) Quit();
+    }
+
+    void WatchWindow(IWindow win)
+    {
+        if (win.Focused) _hadFocus = true;
+        // A window that never had focus (a display without a window manager) is not paused for lacking it.
+        bool away = win.Minimized || (_hadFocus && !win.Focused);
+        if (away != _pausedByWindow)
+        {
+            _pausedByWindow = away;
+            Runtime.SetPaused(away);
+            if (!away) _forceDraw = true;
+        }
+        if (win.Resized) _forceDraw = true;
+    }
+
+    /// <summary>Runs the quit steps once and ends the loop.</summary>
+    public void Quit()
+    {
+        if (_quitDone) return;
+        _quitDone = true;
+        Runtime.RunQuit();
+        Finished = true;
+    }
+
+    /// <summary>Runs until quit, or until <paramref name="quitAfterSeconds"/> of game time have passed.</summary>
+    public void Run(double? quitAfterSeconds = null, string? screenshotPath = null)
+    {
+        while (!Finished)
+        {
+            Frame();
+            if (quitAfterSeconds is { } q && Runtime.Clock.Time >= q - 1e-9)
+            {
+                if (screenshotPath != null)
+                {
+                    if (Platform.Window.SaveScreenshot(screenshotPath)) Log.Info($"Screenshot saved to {screenshotPath}");
+                    else Log.Warning($"Screenshot could not be saved to {screenshotPath}");
+                }
+                Quit();
+            }
+        }
+    }
+
+    // ---- test helpers: wait in frames, never in wall-clock time ----
+
+    public void Step(int frames = 1) { for (int i = 0; i < frames && !Finished; i++) Frame(); }
+
+    public void RunFor(double seconds)
+    {
+        double end = Runtime.Clock.Time + seconds;
+        while (!Finished && Runtime.Clock.Time < end - 1e-9) Frame();
+    }
+
+    /// <summary>Steps until the condition holds; returns the frames it took, or throws after maxFrames.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i <= maxFrames; i++)
+        {
+            if (condition()) return i;
+            Frame();
+        }
+        throw new TimeoutException($"Condition not met within {maxFrames} frames.");
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+    }
+}

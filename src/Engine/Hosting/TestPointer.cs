@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A pointer for tests and the scripted player: moves to an object, presses, drags to another and
+/// releases, through the same event system as the mouse. Each call steps the frames it needs.
+/// </summary>
+public sealed class TestPointer
+{
+    readonly GameHost _host;
+    PointerState _state = new() { Present = true };
+
+    public TestPointer(GameHost host)
+    {
+        _host = host;
+        host.PointerSource = () => { var s = _state; _state.Wheel = 0; return s; };
+    }
+
+    public Vector2 Position => _state.Position;
+    public bool IsDown => _state.Down;
+
+    /// <summary>Screen position (pixels, top-left origin) of an object's centre: its rectangle, collider or sprite.</summary>
+    public static Vector2 ScreenPositionOf(SceneObject o)
+    {
+        var rt = o.Runtime;
+        if (o.RectTransform is { } r)
+            return Renderer.ScreenRect(r, rt.Platform.Window.Height).Center;
+        var cam = Camera.Main ?? throw new InvalidOperationException("No camera to find a world object on screen.");
+        Vector2 world;
+        if (o.GetComponent<BoxCollider2D>() is { } box) world = Vector2.Transform(box.Offset, o.Transform.WorldMatrix);
+        else if (o.GetComponent<CircleCollider2D>() is { } circle) world = Vector2.Transform(circle.Offset, o.Transform.WorldMatrix);
+        else if (o.GetComponent<SpriteRenderer>() is { Sprite: not null } sr) world = sr.Bounds.Center;
+        else { var p = o.Transform.Position; world = new Vector2(p.X, p.Y); }
+        return cam.WorldToScreen(world);
+    }
+
+    public TestPointer MoveTo(Vector2 screen, int frames = 1)
+    {
+        var start = _state.Position;
+        frames = Math.Max(1, frames);
+        for (int i = 1; i <= frames; i++)
+        {
+            _state.Position = Vector2.Lerp(start, screen, i / (float)frames);
+            _host.Step();
+        }
+        return this;
+    }
+
+    public TestPointer MoveTo(SceneObject o, int frames = 1) => MoveTo(ScreenPositionOf(o), frames);
+
+    public TestPointer Press() { _state.Down = true; _host.Step(); return this; }
+    public TestPointer Release() { _state.Down = false; _host.Step(); return this; }
+
+    public TestPointer Click(SceneObject o) => MoveTo(o).Press().Release();
+    public TestPointer Click(Vector2 screen) => MoveTo(screen).Press().Release();
+
+    /// <summary>Presses on one object, drags in steps to another and releases there.</summary>
+    public TestPointer Drag(SceneObject from, SceneObject to, int frames = 12) =>
+        MoveTo(from).Press().MoveTo(to, frames).Release();
+
+    public TestPointer Scroll(float wheel) { _state.Wheel = wheel; _host.Step(); return this; }
+
+    /// <summary>Takes the pointer off the window.</summary>
+    public TestPointer Leave() { _state.Present = false; _host.Step(); _state.Present = true; return this; }
+}

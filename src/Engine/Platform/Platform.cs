@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Pointer state sampled once per frame, in screen pixels (origin top-left).</summary>
+public struct PointerState
+{
+    public Vector2 Position;
+    public bool Down;
+    /// <summary>Wheel movement this frame; positive is away from the user (scroll up).</summary>
+    public float Wheel;
+    /// <summary>False when the pointer is not over the window (or no pointer exists).</summary>
+    public bool Present;
+}
+
+/// <summary>Keys the app may read; the backend maps its own codes onto these.</summary>
+public enum Key { None, Escape, Enter, Space, Back, F11, F12 }
+
+/// <summary>Graphics resources. All calls on the main thread.</summary>
+public interface IGraphicsDevice
+{
+    /// <summary>Uploads straight (non-premultiplied) RGBA8 pixels, rows top to bottom. Returns an id above 0.</summary>
+    int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth = true);
+    void DestroyTexture(int id);
+    /// <summary>Number of textures currently alive, for leak checks.</summary>
+    int LiveTextures { get; }
+    /// <summary>Loads a TTF font file at the given base pixel size with the given code points. Returns an id above 0, or 0 on failure.</summary>
+    int LoadFont(string path, int baseSize, ReadOnlySpan<int> codepoints);
+    /// <summary>Size in pixels of a single line of text drawn at fontSize.</summary>
+    Vector2 MeasureText(int fontId, string text, float fontSize);
+    /// <summary>
+    /// Resamples RGBA pixels to the target size (on the GPU where one exists) and returns the new pixels.
+    /// </summary>
+    byte[] Resample(int width, int height, ReadOnlySpan<byte> rgba, int newWidth, int newHeight);
+}
+
+/// <summary>One playing sound.</summary>
+public interface IAudioOutput
+{
+    /// <summary>False when no device could be opened; calls still succeed and play nothing.</summary>
+    bool Ready { get; }
+    /// <summary>Makes a playable clip from 16-bit PCM samples (interleaved). Returns an id above 0.</summary>
+    int CreateClip(string name, short[] samples, int channels, int sampleRate);
+    void DestroyClip(int clipId);
+    /// <summary>Starts the clip; returns a voice id above 0.</summary>
+    int Play(int clipId, bool loop, float volume);
+    void Stop(int voiceId);
+    bool IsPlaying(int voiceId);
+    /// <summary>Called once per frame on the main thread (streams, loops, finished voices).</summary>
+    void Update();
+}
+
+/// <summary>The window (or its headless stand-in). All calls on the main thread.</summary>
+public interface IWindow
+{
+    int Width { get; }
+    int Height { get; }
+    bool CloseRequested { get; }
+    bool Focused { get; }
+    bool Minimized { get; }
+    /// <summary>Set by the backend when the size changed since the last frame.</summary>
+    bool Resized { get; }
+    void SetTargetFrameRate(int fps);
+    int TargetFrameRate { get; }
+    void SetFullscreen(bool on);
+    void SetTitle(string title);
+    /// <summary>Samples input for the frame that is about to run.</summary>
+    PointerState PollPointer();
+    bool KeyPressed(Key key);
+    /// <summary>Real seconds the last frame took (the window host feeds this to the clock).</summary>
+    double FrameSeconds { get; }
+    /// <summary>
+    /// Ends the frame: draws the list when it differs from the last drawn one (or when forced), then waits
+    /// to keep the target rate. Returns true when it actually drew.
+    /// </summary>
+    bool Present(DrawList list, bool force);
+    /// <summary>Saves the last drawn frame as PNG.</summary>
+    bool SaveScreenshot(string path);
+    /// <summary>Frames actually drawn since start.</summary>
+    long FramesDrawn { get; }
+    void Close();
+}
+
+/// <summary>What a host gives the engine: the window, graphics and audio.</summary>
+public interface IPlatform
+{
+    IWindow Window { get; }
+    IGraphicsDevice Graphics { get; }
+    IAudioOutput Audio { get; }
+    /// <summary>True for a real display (the clock follows real time); false headless (fixed steps).</summary>
+    bool IsInteractive { get; }
+}
