@@ -48,6 +48,7 @@ public sealed class Runtime : IDisposable
     public Tweens Tweens { get; }
     public PhysicsWorld Physics { get; } = new();
     public AudioSystem Audio { get; }
+    public AnimatorSystem Animators { get; } = new();
 
     /// <summary>Live scene objects, for leak checks.</summary>
     public int LiveObjectCount => _liveObjects;
@@ -68,6 +69,7 @@ public sealed class Runtime : IDisposable
         Tweens = new Tweens(this);
         Audio = new AudioSystem(this);
         _systems.Add(Tweens);
+        _systems.Add(Animators);
     }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -335,6 +337,8 @@ public sealed class Runtime : IDisposable
             {
                 try { c.OnPause(paused); } catch (Exception ex) { ReportException(ex, c); }
             }
+        // The app may never come back from the background: keep what it stored.
+        if (paused) Settings.Save();
     }
 
     /// <summary>Asks the host to end the run after this frame.</summary>
@@ -348,6 +352,7 @@ public sealed class Runtime : IDisposable
             {
                 try { c.OnQuit(); } catch (Exception ex) { ReportException(ex, c); }
             }
+        Settings.Save();
     }
 
     public void Dispose()

@@ -1,0 +1,165 @@
+using Engine;
+using Plimsa.GameUtils;
+
+namespace Kestrow.Modules.Firebase
+{
+    /// <summary>Starts the analytics SDK once per run and raises <see cref="IsInitialized"/> when it is usable.</summary>
+    public sealed class FirebaseInitializer : Component
+    {
+        static volatile bool _isInitialized;
+
+        /// <summary>Goes once from false to true; the dependency check may set it from a worker thread.</summary>
+        public static bool IsInitialized { get => _isInitialized; private set => _isInitialized = value; }
+
+        protected override void OnCreate()
+        {
+            IsInitialized = false;
+            SceneObject.KeepAcrossSceneLoads();
+        }
+
+        protected override void OnStart()
+        {
+            var sdk = global::App.AppServices.Analytics;
+            sdk.CheckAndFixDependenciesAsync().ContinueWith(task =>
+            {
+                var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+                if (status != DependencyStatus.Available)
+                {
+                    Log.Error("Could not resolve all Firebase dependencies: " + status);
+                    return;
+                }
+                sdk.CreateDefaultApp();
+                sdk.SetAnalyticsCollectionEnabled(true);
+                IsInitialized = true;
+            }, TaskScheduler.Default);
+        }
+    }
+}
+
+namespace Kestrow.Modules.Firebase.Analytics
+{
+    /// <summary>The one gateway for events: drops them until the SDK is ready and puts the user type first.</summary>
+    public static class AnalyticsHandler
+    {
+        public static string UserType => Settings.GetString("UserType", "Free User");
+
+        public static void LogEvent(string eventName, IReadOnlyList<EventParameter> parameters)
+        {
+            ArgumentNullException.ThrowIfNull(parameters);
+            if (!FirebaseInitializer.IsInitialized) return;
+            var list = new List<EventParameter>(parameters.Count + 1) { EventParameter.Text("user_type", UserType) };
+            list.AddRange(parameters);
+            global::App.AppServices.Analytics.LogEvent(eventName, list);
+        }
+
+        public static void LogEvent(string eventName, params EventParameter[] parameters) =>
+            LogEvent(eventName, (IReadOnlyList<EventParameter>)parameters);
+
+        public static string RemoveTemplateAndCloneText(string str) =>
+            str.Replace(".prefab", "").Replace("(Clone)", "").Replace("/", "");
+    }
+
+    /// <summary>Counts app opens, keeps play-time figures in the stored settings and reports the app's life.</summary>
+    public sealed class AppUsageDataHandler : SingletonBehaviour<AppUsageDataHandler>
+    {
+        public static int AppOpenCounter
+        {
+            get => Settings.GetInt("AppOpenCounter", 0);
+            set => Settings.SetInt("AppOpenCounter", value);
+        }
+
+        public static float AveragePlayTimeInSeconds
+        {
+            get => Settings.GetFloat("AveragePlayTimeInSeconds", 0f);
+            set => Settings.SetFloat("AveragePlayTimeInSeconds", value);
+        }
+
+        public static float HighestPlayTimeInSeconds
+        {
+            get => Settings.GetFloat("HighestPlayTimeInSeconds", 0f);
+            set => Settings.SetFloat("HighestPlayTimeInSeconds", value);
+        }
+
+        /// <summary>Whole seconds of game time since the app started.</summary>
+        public static int SessionDuration => (int)GameTime.TimeAsDouble;
+
+        public static string SessionGroup => GroupOf(SessionDuration);
+
+        public static string GroupOf(int s) =>
+            s < 60 ? "0-60 seconds" :
+            s < 300 ? "1-5 minutes" :
+            s < 900 ? "5-15 minutes" :
+            s < 1500 ? "15-25 minutes" :
+            s < 2100 ? "25-35 minutes" :
+            s < 2700 ? "35-45 minutes" :
+            s < 3600 ? "45-60 minutes" : "60+ minutes";
+
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            SceneObject.KeepAcrossSceneLoads();
+        }
+
+        protected override void OnStart()
+        {
+            var device = global::App.AppServices.Device;
+            int c = AppOpenCounter;
+            if (c != 0)
+            {
+                // The counter never wraps: a run past the largest value keeps the largest value.
+                int next = c == int.MaxValue ? c : c + 1;
+                AppOpenCounter = next;
+                AnalyticsHandler.LogEvent("app_open",
+                    EventParameter.Text("app_name", device.ProductName),
+                    EventParameter.Text("app_version", device.Version),
+                    EventParameter.Integer("app_open_counter", next));
+            }
+            else
+            {
+                AppOpenCounter = 1;
+                AnalyticsHandler.LogEvent("first_app_open",
+                    EventParameter.Text("app_installer_name", device.InstallerName),
+                    EventParameter.Text("app_installer_name", device.InstallerName),
+                    EventParameter.Text("install_mode", device.InstallMode));
+            }
+        }
+
+        protected override void OnPause(bool pauseStatus)
+        {
+            int t = SessionDuration;
+            if (HighestPlayTimeInSeconds < t) HighestPlayTimeInSeconds = t;
+            UpdateAverage(t);
+            SendUsage(pauseStatus ? "app_paused" : "app_resumed");
+        }
+
+        protected override void OnQuit()
+        {
+            int t = SessionDuration;
+            UpdateAverage(t);
+            if (HighestPlayTimeInSeconds < t) HighestPlayTimeInSeconds = t;
+            SendUsage("app_quit");
+        }
+
+        static void UpdateAverage(int t)
+        {
+            int opens = AppOpenCounter;
+            // A store without a counter (opens 0) would divide by zero and store infinity; count this run.
+            if (opens <= 0) opens = 1;
+            AveragePlayTimeInSeconds = (AveragePlayTimeInSeconds + t) / opens;
+        }
+
+        static void SendUsage(string name)
+        {
+            var device = global::App.AppServices.Device;
+            string group = SessionGroup;
+            AnalyticsHandler.LogEvent(name,
+                EventParameter.Text("app_name", device.ProductName),
+                EventParameter.Text("app_version", device.Version),
+                EventParameter.Integer("app_open_counter", AppOpenCounter),
+                EventParameter.Text("session_time_group", group),
+                EventParameter.Real("average_play_duration", AveragePlayTimeInSeconds),
+                EventParameter.Real("highest_play_duration", HighestPlayTimeInSeconds));
+            AnalyticsHandler.LogEvent("game_length", EventParameter.Text("length", group));
+        }
+    }
+}

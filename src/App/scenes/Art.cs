@@ -1,0 +1,93 @@
+using System.Numerics;
+using Engine;
+
+namespace App.Scenes;
+
+/// <summary>
+/// The shipped pictures, sounds and font, loaded once and kept for the run (the interface art is small
+/// and used on every screen). A missing file is logged once and replaced by a drawn shape, never a crash.
+/// </summary>
+public static class Art
+{
+    static readonly Dictionary<string, Sprite> Sprites = new();
+    static readonly Dictionary<string, AudioClip?> Clips = new();
+    static Runtime? _owner;
+
+    static void CheckRuntime()
+    {
+        // Textures belong to one runtime; a new run (a test) starts a fresh cache.
+        if (_owner == Runtime.Current) return;
+        _owner = Runtime.Current;
+        Sprites.Clear();
+        Clips.Clear();
+    }
+
+    public static string ContentPath(string relative) => Path.Combine(AppServices.ContentDir, relative);
+
+    /// <summary>A picture of content/ui (without extension), with nine-slice borders when given.</summary>
+    public static Sprite Ui(string name, float border = 0) => Load("ui/" + name + ".png", border);
+
+    /// <summary>A picture of content/art (e.g. "pictures/dog_face").</summary>
+    public static Sprite Picture(string relative) => Load("art/" + relative + ".png", 0);
+
+    static Sprite Load(string relative, float border)
+    {
+        CheckRuntime();
+        if (Sprites.TryGetValue(relative, out var s)) return s;
+        var path = ContentPath(relative);
+        try
+        {
+            s = Sprite.Load(path, border: new Vector4(border));
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Picture {relative} could not be loaded ({ex.Message}); drawing a plain shape instead");
+            s = new Sprite(Shapes.RoundedRect(128, 128, 40, Color.FromHex(0xFFD6E0)), border: new Vector4(40), name: relative);
+        }
+        Sprites[relative] = s;
+        return s;
+    }
+
+    public static AudioClip? Clip(string name)
+    {
+        CheckRuntime();
+        if (Clips.TryGetValue(name, out var c)) return c;
+        var path = ContentPath("audio/" + name + ".wav");
+        try { c = AudioClip.Load(path); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Sound {name} could not be loaded ({ex.Message})");
+            c = null;
+        }
+        Clips[name] = c;
+        return c;
+    }
+
+    public static void LoadFont()
+    {
+        var path = ContentPath("fonts/Quicksand-Bold.ttf");
+        Font.Default = Font.Load(path, 64, "–—’“”•©");
+        if (Font.Default.Id == 0) Log.Warning($"Font {path} could not be loaded; using the built-in font");
+    }
+}
+
+/// <summary>Shapes drawn on the CPU into textures: soft, anti-aliased, for panels and placeholders.</summary>
+public static class Shapes
+{
+    public static Texture RoundedRect(int w, int h, float radius, Color color)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, radius, w - radius), cy = Math.Clamp(y + 0.5f, radius, h - radius);
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy)) - radius;
+                float a = Math.Clamp(0.5f - d, 0, 1);
+                int i = (y * w + x) * 4;
+                px[i] = color.R8; px[i + 1] = color.G8; px[i + 2] = color.B8; px[i + 3] = (byte)(color.A8 * a);
+            }
+        return Texture.FromRgba($"rounded_{w}x{h}_{radius}", w, h, px);
+    }
+
+    public static Texture Circle(int size, Color color) => RoundedRect(size, size, size / 2f, color);
+}

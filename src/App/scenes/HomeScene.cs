@@ -1,0 +1,196 @@
+using System.Numerics;
+using Engine;
+using Kestrow;
+using OrbekBase.GameTemplates.Matching.Scripts;
+using static App.Scenes.Ui;
+
+namespace App.Scenes;
+
+/// <summary>"2_HomeScene": the big play button, music, sound and rate-us switches, and the settings behind the grown-up gate.</summary>
+public static class HomeScene
+{
+    public const string Name = "2_HomeScene";
+    /// <summary>Where the settings pages wait off screen, in canvas units below the centre.</summary>
+    const float Below = -1500f;
+    /// <summary>How far the settings page sits to the right of the gate page.</summary>
+    const float PageShift = 2400f;
+    const float Slide = 0.45f;
+
+    static readonly Color Ink = Color.FromHex(0x4A3B6B);
+
+    public static void Build()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.BackgroundColor = Color.FromHex(0xBFE8FF);
+
+        var controllerObj = new SceneObject("SceneController");
+        var handler = controllerObj.AddComponent<SceneHandler>();
+        controllerObj.AddComponent<EmailHandler>();
+        handler.currentScene = SceneHandler.Scenes.Home;
+        handler.UIGenericAudio = Art.Clip("tap");
+
+        var music = new SceneObject("BGMHandler");
+        music.AddComponent<AudioSource>().Volume = 0.6f;
+        handler.BGMHandler = music;
+        handler.BGMusic = Art.Clip("music_home");
+
+        var canvas = Canvas("HomeCanvas");
+        var bg = Fill("Background", canvas.Transform);
+        Image(bg, Art.Ui("home_background"), preserveAspect: false);
+
+        ImageAt("Title", canvas.Transform, Art.Ui("splash_logo"), new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(440, 440));
+
+        AddFriends(canvas.Transform);
+
+        var play = Button("PlayButton", canvas.Transform, Art.Ui("play"), new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(380, 380));
+        play.GetComponent<Button>()!.OnClick.AddListener(handler.StartGame);
+        play.GetComponent<Button>()!.OnClick.AddListener(() => handler.PlaySoundOnce(handler.UIGenericAudio));
+        var pulse = play.AddComponent<Animator>();
+        pulse.AddState(new AnimationClip("Pulse", 1.6f, loop: true).Scale("", Ease.InOutSine, K(0f, 1f), K(0.8f, 1.07f), K(1.6f, 1f)));
+        pulse.DefaultState = "Pulse";
+
+        var musicOn = Art.Ui("music_on"); var musicOff = Art.Ui("music_off");
+        var soundOn = Art.Ui("sound_on"); var soundOff = Art.Ui("sound_off");
+        handler.EnabledSprites = [musicOn, soundOn];
+        handler.DisabledSprites = [musicOff, soundOff];
+        handler.BGMButton = Button("MusicButton", canvas.Transform, musicOn, new Vector2(0, 0), new Vector2(140, 140), new Vector2(190, 190));
+        handler.SFXButton = Button("SoundButton", canvas.Transform, soundOn, new Vector2(0, 0), new Vector2(350, 140), new Vector2(190, 190));
+        handler.RateUsButton = Button("RateUsButton", canvas.Transform, Art.Ui("rate"), new Vector2(1, 0), new Vector2(-140, 140), new Vector2(190, 190));
+        var settingsButton = Button("SettingsButton", canvas.Transform, Art.Ui("settings"), new Vector2(1, 1), new Vector2(-130, -130), new Vector2(170, 170));
+
+        BuildSettings(handler, settingsButton);
+
+        handler.LoadingPanel = LoadingCurtain.Build();
+    }
+
+    /// <summary>A few animal friends that bob gently around the play button.</summary>
+    static void AddFriends(Transform parent)
+    {
+        (string pic, Vector2 anchor, Vector2 pos, float size, float period)[] friends =
+        [
+            ("pictures/monkey_face", new Vector2(0.5f, 0.42f), new Vector2(-470, 40), 230, 2.4f),
+            ("pictures/rabbit_face", new Vector2(0.5f, 0.42f), new Vector2(470, 60), 230, 2.9f),
+            ("pictures/frog", new Vector2(0.5f, 0.42f), new Vector2(-330, -230), 170, 2.1f),
+            ("pictures/front_facing_baby_chick", new Vector2(0.5f, 0.42f), new Vector2(330, -240), 170, 2.6f),
+        ];
+        foreach (var f in friends)
+        {
+            var o = ImageAt("Friend", parent, Art.Picture(f.pic), f.anchor, f.pos, new Vector2(f.size, f.size));
+            var a = o.AddComponent<Animator>();
+            a.AddState(new AnimationClip("Float", f.period, loop: true)
+                .Offset("", Ease.InOutSine, K(0f, Vector2.Zero), K(f.period / 2, new Vector2(0, 22)), K(f.period, Vector2.Zero))
+                .Rotation("", Ease.InOutSine, K(0f, -4f), K(f.period / 2, 4f), K(f.period, -4f)));
+            a.DefaultState = "Float";
+        }
+    }
+
+    static void BuildSettings(SceneHandler handler, SceneObject settingsButton)
+    {
+        var canvas = Canvas("SettingsCanvas", 50);
+        var dim = Fill("GateBackground", canvas.Transform);
+        Image(dim, null, new Color(0.15f, 0.1f, 0.3f, 0.55f), raycast: true);
+        dim.SetActive(false);
+
+        // One sliding rig holds the gate page and, to its right, the settings page.
+        var rig = Panel("SettingsRig", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        var overlay = rig.AddComponent<SettingsOverlay>();
+        overlay.Backdrop = dim;
+
+        var gatePage = BuildGatePage(rig.Transform, out var digits, out var keys, out var gateClose);
+        var settingsPage = BuildSettingsPage(rig.Transform, out var back);
+        overlay.GatePage = gatePage;
+        gatePage.SetActive(false);
+
+        var anim = rig.AddComponent<Animator>();
+        var hidden = new Vector2(0, Below);
+        var settingsShown = new Vector2(-PageShift, 0);
+        anim.AddState(new AnimationClip("Hidden", 0f).Offset("", Ease.Linear, K(0f, hidden)));
+        anim.AddState(new AnimationClip("Move", Slide).Offset("", Ease.OutBack, K(0f, hidden), K(Slide, Vector2.Zero)));
+        anim.AddState(new AnimationClip("MoveBack", Slide).Offset("", Ease.InOutQuad, K(0f, Vector2.Zero), K(Slide, settingsShown)));
+        anim.AddState(new AnimationClip("ExitGate", Slide).Offset("", Ease.InQuad, K(0f, Vector2.Zero), K(Slide, hidden))
+            .Event(Slide, nameof(SettingsOverlay.HideOverlay)));
+        anim.AddState(new AnimationClip("DespawnButton", Slide).Offset("", Ease.InQuad, K(0f, settingsShown), K(Slide, settingsShown + hidden))
+            .Event(Slide, nameof(SettingsOverlay.HideOverlay)));
+        anim.DefaultState = "Hidden";
+
+        var gateObj = new SceneObject("ParentalGate");
+        var gate = gateObj.AddComponent<ParentalGateHandler>();
+        gate.parentalGate = gatePage;
+        gate.settingsPanel = rig;
+        gate.backGround = dim;
+        gate.inputTexts = digits;
+        gate.inputButtons = keys;
+        gate.sceneHandler = handler;
+        gate.numberTapAudio = Art.Clip("key_tap");
+        gateClose.GetComponent<Button>()!.OnClick.AddListener(gate.HideParentalGate);
+
+        settingsButton.GetComponent<Button>()!.OnClick.AddListener(gate.SettingsEntry);
+        settingsButton.GetComponent<Button>()!.OnClick.AddListener(() => handler.PlaySoundOnce(handler.UIGenericAudio));
+
+        handler.SettingsRig = rig;
+        handler.BackButton = back;
+    }
+
+    static SceneObject BuildGatePage(Transform rig, out List<Label> digits, out List<SceneObject> keys, out SceneObject close)
+    {
+        var page = Panel("GatePage", rig, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 820));
+        var img = Image(page, Art.Ui("panel", 48), preserveAspect: false, raycast: true);
+        img.Type = ImageType.Sliced;
+        Label("Title", page.Transform, "For grown-ups", 64, Ink, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(800, 80));
+        Label("Hint", page.Transform, "Type your year of birth", 42, Ink.WithAlpha(0.8f), new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(800, 60));
+
+        digits = new List<Label>();
+        for (int i = 0; i < 4; i++)
+        {
+            var box = ImageAt("Digit" + i, page.Transform, Art.Ui("box_white"), new Vector2(0.5f, 1), new Vector2(-225 + i * 150, -300), new Vector2(130, 130));
+            var l = Label("Text", box.Transform, "-", 72, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 100));
+            digits.Add(l);
+        }
+
+        keys = new List<SceneObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            int row = i / 5, col = i % 5;
+            var key = Button("Key" + i, page.Transform, Art.Ui("key"), new Vector2(0.5f, 0), new Vector2(-320 + col * 160, 270 - row * 160), new Vector2(140, 140));
+            Label("Digit", key.Transform, "", 64, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 110));
+            keys.Add(key);
+        }
+
+        close = Button("CloseGate", page.Transform, Art.Ui("close"), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(120, 120));
+        return page;
+    }
+
+    static SceneObject BuildSettingsPage(Transform rig, out SceneObject back)
+    {
+        var page = Panel("SettingsPage", rig, new Vector2(0.5f, 0.5f), new Vector2(PageShift, 0), new Vector2(1200, 820));
+        var img = Image(page, Art.Ui("panel", 48), preserveAspect: false, raycast: true);
+        img.Type = ImageType.Sliced;
+        ImageAt("Icon", page.Transform, Art.Ui("settings"), new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(120, 120));
+        Label("Title", page.Transform, "For grown-ups", 60, Ink, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1000, 80));
+        string[] lines =
+        [
+            "This app collects no personal data and never asks a child to type or read.",
+            "Ads show only our own apps; links open after a grown-up check.",
+            "Pictures: Twemoji graphics by Twitter, Inc. and other contributors, CC-BY 4.0.",
+            "Font: Quicksand, SIL Open Font License 1.1.",
+            "Version " + AppServices.Device.Version,
+        ];
+        for (int i = 0; i < lines.Length; i++)
+            Label("Line" + i, page.Transform, lines[i], 34, Ink, new Vector2(0.5f, 1), new Vector2(0, -300 - i * 80), new Vector2(1080, 60));
+        back = Button("BackButton", page.Transform, Art.Ui("close"), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(120, 120));
+        return page;
+    }
+}
+
+/// <summary>Hides the settings backdrop and gate once the rig has slid away (called by its animations).</summary>
+public sealed class SettingsOverlay : Component
+{
+    internal SceneObject? Backdrop;
+    internal SceneObject? GatePage;
+
+    public void HideOverlay()
+    {
+        Backdrop?.SetActive(false);
+        GatePage?.SetActive(false);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Kestrow;
+
+public static partial class AppConstants
+{
+    /// <summary>Prefix of the app's own store link; the package id follows.</summary>
+    public const string PlayStoreLinkPrefix = "market://details?id=";
+}
