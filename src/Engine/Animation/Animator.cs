@@ -38,8 +38,8 @@ public sealed class AnimationTrack
 /// <summary>A named state: keyframed tracks and events, looping or holding its last frame.</summary>
 public sealed class AnimationClip
 {
-    readonly List<AnimationTrack> _tracks = new();
-    readonly List<(float Time, string Method, object? Arg)> _events = new();
+    internal readonly List<AnimationTrack> _tracks = new();
+    internal readonly List<(float Time, string Method, object? Arg)> _events = new();
     public string Name { get; }
     public float Length { get; private set; }
     public bool Loop { get; }
@@ -94,6 +94,7 @@ public sealed class Animator : Component
     AnimationClip? _current;
     float _time;
     bool _eventsAtZeroDone;
+    bool _held;
 
     public string? DefaultState;
     public float Speed = 1f;
@@ -140,6 +141,7 @@ public sealed class Animator : Component
         RestoreBase();
         _current = clip;
         _time = 0;
+        _held = false;
         _eventsAtZeroDone = false;
         foreach (var tr in clip.Tracks)
             if (tr.Property == AnimProperty.PositionOffset && Target(tr.Path) is { } t && !_basePositions.ContainsKey(t))
@@ -156,12 +158,14 @@ public sealed class Animator : Component
     }
 
     /// <summary>Jumps the current state to a time (tests, or to skip an animation).</summary>
-    public void Seek(float time) { _time = time; Apply(); }
+    public void Seek(float time) { _time = time; _held = false; Apply(); }
 
     internal void Tick(float dt)
     {
         if (_current == null || !IsActiveAndEnabled) return;
         var clip = _current;
+        // A finished state holds its last frame; there is nothing left to apply.
+        if (!clip.Loop && _time >= clip.Length && _held) return;
         float prev = _time;
         _time += dt * Speed;
         if (clip.Loop && clip.Length > 0)
@@ -182,14 +186,20 @@ public sealed class Animator : Component
         {
             if (prev < clip.Length) FireEvents(prev, Math.Min(_time, clip.Length));
         }
-        if (_current == clip) Apply();
+        if (_current == clip)
+        {
+            Apply();
+            _held = !clip.Loop && _time >= clip.Length;
+        }
     }
 
     void FireEvents(float from, float to)
     {
         var clip = _current!;
-        foreach (var (time, method, arg) in clip.Events)
+        var events = clip._events;
+        for (int i = 0; i < events.Count; i++)
         {
+            var (time, method, arg) = events[i];
             if (time == 0 && from < 0 && !_eventsAtZeroDone) { Call(method, arg); if (_current != clip) return; continue; }
             if (time > from && time <= to) { Call(method, arg); if (_current != clip) return; }
         }
@@ -234,8 +244,10 @@ public sealed class Animator : Component
     {
         var clip = _current!;
         float time = clip.Loop && clip.Length > 0 ? _time % clip.Length : Math.Min(_time, clip.Length);
-        foreach (var tr in clip.Tracks)
+        var tracks = clip._tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var tr = tracks[i];
             var target = Target(tr.Path);
             if (target == null) continue;
             var v = tr.Sample(time);
@@ -255,8 +267,10 @@ public sealed class Animator : Component
 
     static void SetColor(SceneObject o, Color c, bool alphaOnly)
     {
-        foreach (var comp in o.Components)
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
         {
+            var comp = list[i];
             switch (comp)
             {
                 case Graphic g: g.Color = alphaOnly ? g.Color.WithAlpha(c.A) : c; break;

@@ -90,16 +90,14 @@ public sealed class Runtime : IDisposable
         RunStarts();
         RunUpdates(late: false);
         Routines.ResumeAll();
-        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].Tick, Clock.DeltaTime);
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].Tick(Clock.DeltaTime); } catch (Exception ex) { ReportException(ex, null); }
+        }
         RunUpdates(late: true);
         FlushDestroyed();
         Scenes.RunPendingLoad();
         Audio.Tick();
-    }
-
-    void Guard(Action<float> f, float dt)
-    {
-        try { f(dt); } catch (Exception ex) { ReportException(ex, null); }
     }
 
     void DrainMainThread()
