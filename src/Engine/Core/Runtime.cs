@@ -49,6 +49,7 @@ public sealed class Runtime : IDisposable
     public PhysicsWorld Physics { get; } = new();
     public AudioSystem Audio { get; }
     public AnimatorSystem Animators { get; } = new();
+    public ParticleSystems Particles { get; } = new();
 
     /// <summary>Live scene objects, for leak checks.</summary>
     public int LiveObjectCount => _liveObjects;
@@ -70,12 +71,56 @@ public sealed class Runtime : IDisposable
         Audio = new AudioSystem(this);
         _systems.Add(Tweens);
         _systems.Add(Animators);
+        _systems.Add(Particles);
     }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Runs the action on the main thread at the fixed point of the next frame. Safe from any thread.</summary>
     public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    int _pendingJobs;
+    readonly ManualResetEventSlim _jobFinished = new(false);
+
+    /// <summary>
+    /// When set (the default), each frame waits briefly for background work started in earlier frames,
+    /// so that a load started in one frame completes in the next, in the window and headless alike.
+    /// </summary>
+    public bool AwaitBackgroundWork { get; set; } = true;
+    public int PendingBackgroundJobs => Volatile.Read(ref _pendingJobs);
+
+    /// <summary>Runs work on a worker thread and its result's continuation on the main thread.</summary>
+    public void RunInBackground<T>(Func<T> work, Action<T> then)
+    {
+        Interlocked.Increment(ref _pendingJobs);
+        Task.Run(() =>
+        {
+            try
+            {
+                var result = work();
+                _mainThreadQueue.Enqueue(() => then(result));
+            }
+            catch (Exception ex)
+            {
+                _mainThreadQueue.Enqueue(() => ReportException(ex, null));
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _pendingJobs);
+                _jobFinished.Set();
+            }
+        });
+    }
+
+    void AwaitJobs()
+    {
+        var deadline = Environment.TickCount64 + 250;
+        while (Volatile.Read(ref _pendingJobs) > 0 && Environment.TickCount64 < deadline)
+        {
+            _jobFinished.Wait(5);
+            _jobFinished.Reset();
+        }
+    }
 
     /// <summary>Adds a per-frame system that runs with the tweens (step 7).</summary>
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
@@ -102,6 +147,7 @@ public sealed class Runtime : IDisposable
 
     void DrainMainThread()
     {
+        if (AwaitBackgroundWork && Volatile.Read(ref _pendingJobs) > 0) AwaitJobs();
         // Only what was queued before this point runs now; work queued by these actions waits a frame.
         int n = _mainThreadQueue.Count;
         for (int i = 0; i < n && _mainThreadQueue.TryDequeue(out var a); i++)
