@@ -19,6 +19,7 @@ public sealed class AppBoot
         AppServices.DataDir = dataDir;
         AppServices.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
         AppConfig.Current = AppConfig.Load(Path.Combine(AppServices.ContentDir, "config", "app.json"));
+        Kestrow.Scripts.AdsSetup.UseHouseAds();
         Settings.Store = new JsonSettingsStore(Path.Combine(dataDir, "settings.json"));
         AppServices.Device = new SystemDeviceInfo(packageId: AppConfig.Current.PackageId) { Offline = options.Offline };
         AppServices.Urls = new SystemUrlOpener();

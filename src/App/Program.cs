@@ -57,5 +57,5 @@ public static class Program
     // Kept apart so a headless run never loads the window backend.
     [MethodImpl(MethodImplOptions.NoInlining)]
     static IPlatform OpenWindow(AppOptions o) =>
-        throw new NotSupportedException();
+        Engine.RaylibBackend.RaylibPlatform.Open(o.Width, o.Height, AppBoot.Title, o.Fullscreen);
 }

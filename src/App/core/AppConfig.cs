@@ -15,6 +15,15 @@ public sealed class AppConfig
     public bool UploadAnalytics { get; set; }
     public string? AnalyticsUploadUrl { get; set; }
 
+    // Ad units of the house-ad network. The test units always fill; the app's own units fill while
+    // there are creatives. Empty (no file) means every request fails and is retried, nothing breaks.
+    public string AdsBannerUnitId { get; set; } = "";
+    public string AdsInterstitialUnitId { get; set; } = "";
+    public string AdsBannerTestUnitId { get; set; } = "";
+    public string AdsInterstitialTestUnitId { get; set; } = "";
+    /// <summary>Request the test units instead of the app's own ones.</summary>
+    public bool AdsUseTestUnits { get; set; } = true;
+
     public static AppConfig Current { get; set; } = new();
 
     public static AppConfig Load(string path)

@@ -38,11 +38,12 @@ public static class HomeScene
         var bg = Fill("Background", canvas.Transform);
         Image(bg, Art.Ui("home_background"), preserveAspect: false);
 
-        ImageAt("Title", canvas.Transform, Art.Ui("splash_logo"), new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(440, 440));
+        var title = Panel("Title", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(820, 410), new Vector2(0.5f, 1f));
+        Image(title, Art.Ui("splash_logo"));
 
         AddFriends(canvas.Transform);
 
-        var play = Button("PlayButton", canvas.Transform, Art.Ui("play"), new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(380, 380));
+        var play = Button("PlayButton", canvas.Transform, Art.Ui("play"), new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(360, 360));
         play.GetComponent<Button>()!.OnClick.AddListener(handler.StartGame);
         play.GetComponent<Button>()!.OnClick.AddListener(() => handler.PlaySoundOnce(handler.UIGenericAudio));
         var pulse = play.AddComponent<Animator>();
@@ -68,10 +69,10 @@ public static class HomeScene
     {
         (string pic, Vector2 anchor, Vector2 pos, float size, float period)[] friends =
         [
-            ("pictures/monkey_face", new Vector2(0.5f, 0.42f), new Vector2(-470, 40), 230, 2.4f),
-            ("pictures/rabbit_face", new Vector2(0.5f, 0.42f), new Vector2(470, 60), 230, 2.9f),
-            ("pictures/frog", new Vector2(0.5f, 0.42f), new Vector2(-330, -230), 170, 2.1f),
-            ("pictures/front_facing_baby_chick", new Vector2(0.5f, 0.42f), new Vector2(330, -240), 170, 2.6f),
+            ("pictures/monkey_face", new Vector2(0.5f, 0.34f), new Vector2(-430, 70), 220, 2.4f),
+            ("pictures/rabbit_face", new Vector2(0.5f, 0.34f), new Vector2(430, 80), 220, 2.9f),
+            ("pictures/frog", new Vector2(0.5f, 0.34f), new Vector2(-300, -150), 160, 2.1f),
+            ("pictures/front_facing_baby_chick", new Vector2(0.5f, 0.34f), new Vector2(300, -160), 160, 2.6f),
         ];
         foreach (var f in friends)
         {

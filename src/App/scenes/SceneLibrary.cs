@@ -8,7 +8,7 @@ public static class SceneLibrary
     public static void RegisterAll(Runtime rt, AppOptions options)
     {
         SortingLayers.Define("Background", "Default", "Boxes", "Lines", "Effects", "Foreground");
-        rt.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        rt.Scenes.Register(SplashScene.Name, () => SplashScene.Build(options));
         rt.Scenes.Register(HomeScene.Name, HomeScene.Build);
     }
 }

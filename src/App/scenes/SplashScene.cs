@@ -13,7 +13,7 @@ public static class SplashScene
     public const string Name = "1_SplashScene";
     public const float SplashDuration = 2.5f;
 
-    public static void Build()
+    public static void Build(AppOptions options)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.BackgroundColor = Color.FromHex(0xFFF3D6);
@@ -36,5 +36,7 @@ public static class SplashScene
         // Services that live for the whole run; each marks its own object to survive.
         new SceneObject("FirebaseInitializer").AddComponent<FirebaseInitializer>();
         new SceneObject("AppUsageDataHandler").AddComponent<AppUsageDataHandler>();
+        Kestrow.Scripts.AdsSetup.AddToSplashScene(preview: options.AdsPreview);
+        new SceneObject("AssetLoaderInitHandler").AddComponent<Plimsa.AssetLoader.AssetLoaderInitHandler>();
     }
 }

@@ -1,0 +1,444 @@
+using System.Collections;
+using System.Numerics;
+using App.Scenes;
+using Engine;
+using OrbekBase.GameTemplates.Matching.Scripts;
+
+namespace Kestrow.Scripts;
+
+/// <summary>
+/// Where the house ads are drawn: a canvas above every screen that survives scene switches, with the
+/// banners, the interstitial and a grown-up gate of its own (the home screen's gate lives only there).
+/// Canvas units are screen pixels here, so banners keep the size the network gives them.
+/// </summary>
+public sealed class HouseAdsOverlay : Component
+{
+    public const int CanvasSortingOrder = 30000;
+    /// <summary>What the overlay prints on every ad: it is an ad.</summary>
+    public const string BadgeText = "Ad";
+    public const string CloseText = "Close";
+
+    static readonly Color BannerColour = Color.FromHex(0xFFF4D6);
+    static readonly Color TitleColour = Color.FromHex(0x34346B);
+    static readonly Color BadgeColour = Color.FromHex(0xFFC93C);
+    static readonly Color BackdropColour = Color.FromHex(0x5B6CD6);
+    static readonly Color GateBackdropColour = new(0.1f, 0.1f, 0.25f, 0.75f);
+
+    static HouseAdsOverlay? _current;
+
+    /// <summary>The overlay of the running runtime, if one was made.</summary>
+    public static HouseAdsOverlay? Current =>
+        _current != null && _current.IsAlive() && _current.Runtime == Engine.Runtime.Current ? _current : null;
+
+    /// <summary>The overlay of the running runtime, made on first use.</summary>
+    public static HouseAdsOverlay Obtain()
+    {
+        if (Current is { } c) return c;
+        var root = SceneObject.CreateUI("HouseAds");
+        root.AddComponent<Canvas>().SortingOrder = CanvasSortingOrder;
+        var overlay = root.AddComponent<HouseAdsOverlay>();
+        overlay.Build();
+        root.KeepAcrossSceneLoads();
+        _current = overlay;
+        return overlay;
+    }
+
+    readonly List<(HouseBannerView View, SceneObject Panel)> _bannerPanels = new();
+    readonly Dictionary<string, Sprite?> _pictures = new();
+    SceneObject _bannerLayer = null!, _interstitialLayer = null!;
+    HouseInterstitialAd? _shownInterstitial;
+    SceneObject? _interstitialPanel;
+    int _laidOutW, _laidOutH;
+
+    // The gate: its own panel and handler.
+    ParentalGateHandler _gate = null!;
+    SceneObject _gatePanel = null!;
+    Action? _gateDone;
+    bool _granted;
+    int _gateSerial;
+
+    public bool ShowingInterstitial => _shownInterstitial != null;
+    public bool GateOpen => _gatePanel.ActiveSelf;
+    /// <summary>The gate panel, its 4 digit labels and 10 keys (for tests and the window check).</summary>
+    public SceneObject GatePanel => _gatePanel;
+    public IReadOnlyList<Label> GateDigits => _gate.inputTexts;
+    public IReadOnlyList<SceneObject> GateKeys => _gate.inputButtons;
+    public SceneObject? GateCancelButton { get; private set; }
+    public SceneObject? InterstitialPanel => _interstitialPanel;
+    public SceneObject? InterstitialCloseButton { get; private set; }
+    public SceneObject? InterstitialCard { get; private set; }
+
+    void Build()
+    {
+        _bannerLayer = Layer("Banners");
+        _interstitialLayer = Layer("Interstitial");
+        BuildGate();
+    }
+
+    SceneObject Layer(string name)
+    {
+        var o = SceneObject.CreateUI(name, Transform);
+        o.RectTransform!.Stretch();
+        return o;
+    }
+
+    (int W, int H) Window => (Math.Max(1, Runtime.Platform.Window.Width), Math.Max(1, Runtime.Platform.Window.Height));
+
+    protected override void OnLateUpdate()
+    {
+        var (w, h) = Window;
+        if (w == _laidOutW && h == _laidOutH) return;
+        _laidOutW = w;
+        _laidOutH = h;
+        foreach (var (view, panel) in _bannerPanels) LayOutBanner(view, panel);
+        if (_interstitialPanel != null) LayOutInterstitial();
+        LayOutGate();
+    }
+
+    // ---- banners ----
+
+    internal SceneObject AddBanner(HouseBannerView view)
+    {
+        var panel = SceneObject.CreateUI("Banner", _bannerLayer.Transform);
+        var bg = panel.AddComponent<Image>();
+        bg.Sprite = Art.Ui("panel", 32);
+        bg.Type = ImageType.Sliced;
+        bg.Color = BannerColour;
+        bg.RaycastTarget = true;
+        panel.AddComponent<Button>().OnClick.AddListener(view.Tapped);
+
+        var picture = SceneObject.CreateUI("Picture", panel.Transform);
+        var pic = picture.AddComponent<Image>();
+        pic.Sprite = CreativePicture(view.Creative!);
+        pic.PreserveAspect = true;
+        pic.RaycastTarget = false;
+        if (pic.Sprite == null) picture.SetActive(false);
+
+        var title = SceneObject.CreateUI("Title", panel.Transform);
+        var label = title.AddComponent<Label>();
+        label.Text = view.Creative!.Title;
+        label.Color = TitleColour;
+        label.FontSize = 200;
+
+        Badge(panel.Transform);
+        _bannerPanels.Add((view, panel));
+        LayOutBanner(view, panel);
+        return panel;
+    }
+
+    internal void RemoveBanner(HouseBannerView view)
+    {
+        for (int i = _bannerPanels.Count - 1; i >= 0; i--)
+        {
+            if (_bannerPanels[i].View != view) continue;
+            SceneObject.Destroy(_bannerPanels[i].Panel);
+            _bannerPanels.RemoveAt(i);
+        }
+    }
+
+    /// <summary>The banners on screen now (loaded and shown).</summary>
+    public IEnumerable<SceneObject> VisibleBanners => _bannerPanels.Where(p => p.Panel.IsAlive() && p.Panel.ActiveSelf).Select(p => p.Panel);
+
+    void LayOutBanner(HouseBannerView view, SceneObject panel)
+    {
+        var (w, h) = Window;
+        var size = Engine.Ads.AdScreen.ResolvePixels(view.Size, w, h);
+        var r = Engine.Ads.AdScreen.PlacePixels(size, view.Position, w, h);
+        // The layer fills the canvas; canvas y runs up, screen y down.
+        panel.RectTransform!.Place(new Vector2(0, 1), new Vector2(r.X, -r.Y), size, new Vector2(0, 1));
+        panel.GetComponent<Image>()!.SliceScale = Math.Clamp(Math.Min(size.X, size.Y) / 200f, 0.1f, 1f);
+
+        float bw = size.X, bh = size.Y;
+        var picture = panel.Transform.GetChild(0).SceneObject.RectTransform!;
+        var title = panel.Transform.GetChild(1).SceneObject.RectTransform!;
+        var badge = panel.Transform.GetChild(2).SceneObject.RectTransform!;
+        bool hasPicture = panel.Transform.GetChild(0).SceneObject.ActiveSelf;
+        if (bw >= bh * 2)
+        {
+            // A strip: picture on the left, title beside it.
+            float pad = bh * 0.1f, side = bh - 2 * pad;
+            picture.Place(new Vector2(0, 0.5f), new Vector2(bh * 0.45f, 0), new Vector2(side, side), new Vector2(0, 0.5f));
+            float left = hasPicture ? bh * 0.45f + side + pad : bh * 0.6f;
+            title.Stretch(left, pad * 1.5f, pad * 2, pad * 1.5f);
+            badge.Place(new Vector2(0, 1), new Vector2(pad * 0.6f, -pad * 0.6f), new Vector2(bh * 0.42f, bh * 0.3f), new Vector2(0, 1));
+        }
+        else
+        {
+            // A box: picture on top, title below.
+            float pad = bh * 0.05f, side = bh * 0.62f;
+            picture.Place(new Vector2(0.5f, 1), new Vector2(0, -pad), new Vector2(side, side), new Vector2(0.5f, 1));
+            title.Stretch(pad * 2, pad, pad * 2, hasPicture ? side + pad * 2 : pad);
+            badge.Place(new Vector2(0, 1), new Vector2(pad, -pad), new Vector2(bh * 0.2f, bh * 0.13f), new Vector2(0, 1));
+        }
+    }
+
+    // ---- interstitial ----
+
+    internal SceneObject ShowInterstitial(HouseInterstitialAd ad)
+    {
+        _shownInterstitial = ad;
+        var panel = SceneObject.CreateUI("InterstitialAd", _interstitialLayer.Transform);
+        panel.RectTransform!.Stretch();
+        var backdrop = panel.AddComponent<Image>();
+        backdrop.Color = BackdropColour; // covers the window and takes every tap
+        backdrop.RaycastTarget = true;
+
+        var card = SceneObject.CreateUI("Card", panel.Transform);
+        var rt = card.RectTransform!;
+        rt.AnchorMin = new Vector2(0.14f, 0.08f);
+        rt.AnchorMax = new Vector2(0.86f, 0.86f);
+        rt.SizeDelta = Vector2.Zero;
+        var cardImage = card.AddComponent<Image>();
+        cardImage.Sprite = Art.Ui("panel", 32);
+        cardImage.Type = ImageType.Sliced;
+        cardImage.RaycastTarget = true;
+        card.AddComponent<Button>().OnClick.AddListener(ad.Tapped);
+        InterstitialCard = card;
+
+        var picture = SceneObject.CreateUI("Picture", card.Transform);
+        Fraction(picture, 0.25f, 0.3f, 0.75f, 0.92f);
+        var pic = picture.AddComponent<Image>();
+        pic.Sprite = CreativePicture(ad.Creative);
+        pic.PreserveAspect = true;
+        pic.RaycastTarget = false;
+        if (pic.Sprite == null) picture.SetActive(false);
+
+        var title = SceneObject.CreateUI("Title", card.Transform);
+        Fraction(title, 0.06f, 0.06f, 0.94f, 0.26f);
+        var label = title.AddComponent<Label>();
+        label.Text = ad.Creative.Title;
+        label.Color = TitleColour;
+        label.FontSize = 200;
+
+        Badge(card.Transform);
+
+        // Big, in the corner where grown-ups look for it, with its name under it.
+        var close = SceneObject.CreateUI("CloseButton", panel.Transform);
+        var closeImage = close.AddComponent<Image>();
+        closeImage.Sprite = Art.Ui("close");
+        closeImage.PreserveAspect = true;
+        closeImage.RaycastTarget = true;
+        close.AddComponent<Button>().OnClick.AddListener(ad.Close);
+        var closeLabel = SceneObject.CreateUI("CloseLabel", close.Transform);
+        var cl = closeLabel.AddComponent<Label>();
+        cl.Text = CloseText;
+        cl.Color = Color.White;
+        cl.FontSize = 200;
+        InterstitialCloseButton = close;
+
+        _interstitialPanel = panel;
+        LayOutInterstitial();
+        return panel;
+    }
+
+    internal void HideInterstitial(HouseInterstitialAd ad)
+    {
+        if (_shownInterstitial != ad) return;
+        _shownInterstitial = null;
+        if (_interstitialPanel != null) SceneObject.Destroy(_interstitialPanel);
+        _interstitialPanel = null;
+        InterstitialCloseButton = null;
+        InterstitialCard = null;
+    }
+
+    void LayOutInterstitial()
+    {
+        var (w, h) = Window;
+        float s = Math.Max(96f, 0.17f * Math.Min(w, h));
+        float margin = s * 0.15f;
+        InterstitialCloseButton?.RectTransform!.Place(new Vector2(1, 1), new Vector2(-margin, -margin), new Vector2(s, s), new Vector2(1, 1));
+        InterstitialCloseButton?.Transform.GetChild(0).SceneObject.RectTransform!
+            .Place(new Vector2(0.5f, 0), new Vector2(0, -s * 0.02f), new Vector2(s * 1.2f, s * 0.3f), new Vector2(0.5f, 1));
+        if (InterstitialCard != null)
+        {
+            var badge = InterstitialCard.Transform.GetChild(2).SceneObject.RectTransform!;
+            badge.Place(new Vector2(0, 1), new Vector2(h * 0.025f, -h * 0.025f), new Vector2(h * 0.11f, h * 0.07f), new Vector2(0, 1));
+            InterstitialCard.GetComponent<Image>()!.SliceScale = Math.Clamp(h / 720f, 0.25f, 2f);
+        }
+    }
+
+    // ---- the grown-up gate ----
+
+    void BuildGate()
+    {
+        _gatePanel = SceneObject.CreateUI("GrownUpGate", Transform);
+        _gatePanel.RectTransform!.Stretch();
+        var dim = _gatePanel.AddComponent<Image>();
+        dim.Color = GateBackdropColour;
+        dim.RaycastTarget = true; // nothing under the gate can be tapped
+
+        var card = SceneObject.CreateUI("Card", _gatePanel.Transform);
+        Fraction(card, 0.18f, 0.1f, 0.82f, 0.9f);
+        var cardImage = card.AddComponent<Image>();
+        cardImage.Sprite = Art.Ui("panel", 32);
+        cardImage.Type = ImageType.Sliced;
+        cardImage.RaycastTarget = true;
+
+        var title = SceneObject.CreateUI("Title", card.Transform);
+        Fraction(title, 0.06f, 0.8f, 0.86f, 0.95f);
+        var tl = title.AddComponent<Label>();
+        tl.Text = "For grown-ups: type your year of birth";
+        tl.Color = TitleColour;
+        tl.FontSize = 200;
+
+        var digits = new List<Label>();
+        for (int i = 0; i < 4; i++)
+        {
+            float x0 = 0.21f + i * 0.15f;
+            var box = SceneObject.CreateUI($"Digit{i + 1}", card.Transform);
+            Fraction(box, x0, 0.58f, x0 + 0.13f, 0.76f);
+            var bi = box.AddComponent<Image>();
+            bi.Sprite = Art.Ui("panel", 32);
+            bi.Type = ImageType.Sliced;
+            bi.SliceScale = 0.5f;
+            bi.Color = BannerColour;
+            bi.RaycastTarget = false;
+            var text = SceneObject.CreateUI("Text", box.Transform);
+            text.RectTransform!.Stretch(4, 4, 4, 4);
+            var l = text.AddComponent<Label>();
+            l.Color = TitleColour;
+            l.FontSize = 200;
+            l.Text = "-";
+            digits.Add(l);
+        }
+
+        // Keys 1 to 9 and 0, in two rows; the gate handler names them in that order.
+        var keys = new List<SceneObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            int row = i / 5, col = i % 5;
+            float x0 = 0.06f + col * 0.18f, y0 = row == 0 ? 0.31f : 0.07f;
+            var key = SceneObject.CreateUI($"Key{(i + 1) % 10}", card.Transform);
+            Fraction(key, x0, y0, x0 + 0.16f, y0 + 0.21f);
+            var ki = key.AddComponent<Image>();
+            ki.Sprite = Art.Ui("key");
+            ki.PreserveAspect = true;
+            ki.RaycastTarget = true;
+            key.AddComponent<Button>();
+            var text = SceneObject.CreateUI("Text", key.Transform);
+            text.RectTransform!.Stretch(8, 8, 8, 8);
+            var l = text.AddComponent<Label>();
+            l.Color = TitleColour;
+            l.FontSize = 200;
+            l.Text = ((i + 1) % 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            keys.Add(key);
+        }
+
+        var cancel = SceneObject.CreateUI("Cancel", card.Transform);
+        var ci = cancel.AddComponent<Image>();
+        ci.Sprite = Art.Ui("close");
+        ci.PreserveAspect = true;
+        ci.RaycastTarget = true;
+        cancel.AddComponent<Button>().OnClick.AddListener(CloseGate);
+        GateCancelButton = cancel;
+
+        _gate = SceneObject.AddComponent<ParentalGateHandler>();
+        _gate.parentalGate = _gatePanel;
+        _gate.inputTexts = digits;
+        _gate.inputButtons = keys;
+        _gatePanel.SetActive(false);
+        LayOutGate();
+    }
+
+    void LayOutGate()
+    {
+        if (GateCancelButton == null) return;
+        var (w, h) = Window;
+        float s = Math.Max(80f, 0.13f * Math.Min(w, h));
+        GateCancelButton.RectTransform!.Place(new Vector2(1, 1), new Vector2(s * 0.25f, s * 0.25f), new Vector2(s, s), new Vector2(1, 1));
+    }
+
+    /// <summary>False (with a log line) when there is nothing to open, or the gate is already up.</summary>
+    internal bool CanAskGrownUp(string link)
+    {
+        if (string.IsNullOrEmpty(link))
+        {
+            Log.Info("This ad has no link to open");
+            return false;
+        }
+        return !GateOpen;
+    }
+
+    /// <summary>Opens the link only once a grown-up typed a fitting year of birth; a wrong year or cancel opens nothing.</summary>
+    internal void AskGrownUpThenOpen(string link, Action? onDone)
+    {
+        _gateDone = onDone;
+        _granted = false;
+        int serial = ++_gateSerial;
+        _gate.ShowParentalGate(() =>
+        {
+            if (serial != _gateSerial || !GateOpen) return;
+            _granted = true;
+            CloseGate();
+            global::App.AppServices.Urls.Open(link);
+        });
+        StartRoutine(CloseAfterRefusal(serial));
+    }
+
+    bool AllDigitsTyped => _gate.inputTexts.All(t => t.Text != "-");
+
+    IEnumerator CloseAfterRefusal(int serial)
+    {
+        yield return new WaitUntil(() => serial != _gateSerial || !GateOpen || AllDigitsTyped);
+        if (serial != _gateSerial || !GateOpen) yield break;
+        // The gate grants after its own short pause; past that, the year was refused.
+        yield return new WaitSeconds(ParentalGateHandler.Duration + 0.25f);
+        if (serial == _gateSerial && GateOpen && !_granted) CloseGate();
+    }
+
+    void CloseGate()
+    {
+        if (!GateOpen) return;
+        _gatePanel.SetActive(false);
+        var done = _gateDone;
+        _gateDone = null;
+        done?.Invoke();
+    }
+
+    // ---- pieces ----
+
+    static void Fraction(SceneObject o, float x0, float y0, float x1, float y1)
+    {
+        var rt = o.RectTransform!;
+        rt.AnchorMin = new Vector2(x0, y0);
+        rt.AnchorMax = new Vector2(x1, y1);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = Vector2.Zero;
+    }
+
+    static void Badge(Transform parent)
+    {
+        var badge = SceneObject.CreateUI("AdBadge", parent);
+        var bi = badge.AddComponent<Image>();
+        bi.Sprite = Art.Ui("panel_plain", 32);
+        bi.Type = ImageType.Sliced;
+        bi.SliceScale = 0.3f;
+        bi.Color = BadgeColour;
+        bi.RaycastTarget = false;
+        var text = SceneObject.CreateUI("Text", badge.Transform);
+        text.RectTransform!.Stretch(2, 2, 2, 2);
+        var l = text.AddComponent<Label>();
+        l.Text = BadgeText;
+        l.Color = TitleColour;
+        l.FontSize = 200;
+    }
+
+    /// <summary>The creative's picture, loaded once; a missing or broken file leaves the title alone.</summary>
+    Sprite? CreativePicture(HouseAdCreative creative)
+    {
+        if (string.IsNullOrEmpty(creative.Picture)) return null;
+        if (_pictures.TryGetValue(creative.Picture, out var s)) return s;
+        var path = Path.IsPathRooted(creative.Picture) ? creative.Picture : Path.Combine(global::App.AppServices.ContentDir, creative.Picture);
+        try
+        {
+            s = Sprite.Load(path);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"House ad picture {creative.Picture} could not be loaded ({ex.Message}); showing its title alone");
+            s = null;
+        }
+        _pictures[creative.Picture] = s;
+        return s;
+    }
+}

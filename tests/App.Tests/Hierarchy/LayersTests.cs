@@ -1,0 +1,37 @@
+using Engine;
+using Xunit;
+
+namespace App.Tests.Hierarchy;
+
+/// <summary>Layer names and indices.</summary>
+public class LayersTests
+{
+    [Theory]
+    [InlineData("Default", 0)]
+    [InlineData("UI", 5)]
+    [InlineData("ui", -1)]
+    [InlineData("Nope", -1)]
+    [InlineData("", -1)]
+    public void Built_in_names_map_to_their_indices_and_unknown_names_to_minus_one(string name, int index)
+    {
+        Assert.Equal(index, Layers.NameToLayer(name));
+        if (index >= 0) Assert.Equal(name, Layers.LayerToName(index));
+    }
+
+    [Fact]
+    public void Define_names_a_free_index_and_moves_a_name_that_was_elsewhere()
+    {
+        Layers.Define("Connectors", 12);
+        Assert.Equal(12, Layers.NameToLayer("Connectors"));
+        Assert.Equal("Connectors", Layers.LayerToName(12));
+
+        Layers.Define("Connectors", 13);
+        Assert.Equal(13, Layers.NameToLayer("Connectors"));
+        Assert.Equal("", Layers.LayerToName(12));
+        Assert.Equal("", Layers.LayerToName(-1));
+        Assert.Equal("", Layers.LayerToName(32));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.Define("Far", 32));
+        Assert.Throws<ArgumentException>(() => Layers.Define("", 3));
+    }
+}
