@@ -92,7 +92,8 @@ public sealed class Animator : Component
     readonly Dictionary<string, Transform?> _targets = new(StringComparer.Ordinal);
     readonly Dictionary<Transform, Vector3> _basePositions = new();
     AnimationClip? _current;
-    float _time;
+    // Summed in double so a state's end and its events land in the frame that reaches their time.
+    double _time;
     bool _eventsAtZeroDone;
     bool _held;
 
@@ -105,9 +106,9 @@ public sealed class Animator : Component
 
     public string? CurrentState => _current?.Name;
     public int CurrentStateHash => _current == null ? 0 : StringToHash(_current.Name);
-    public float StateTime => _time;
+    public float StateTime => (float)_time;
     /// <summary>Elapsed part of the state: 0..1 for the first pass, above 1 after it (loops count on).</summary>
-    public float NormalizedTime => _current == null || _current.Length <= 0 ? 1 : _time / _current.Length;
+    public float NormalizedTime => _current == null || _current.Length <= 0 ? 1 : (float)(_time / _current.Length);
     public bool IsInState(string name) => _current?.Name == name;
     public bool IsFinished => _current != null && !_current.Loop && _time >= _current.Length;
 
@@ -166,25 +167,29 @@ public sealed class Animator : Component
         var clip = _current;
         // A finished state holds its last frame; there is nothing left to apply.
         if (!clip.Loop && _time >= clip.Length && _held) return;
-        float prev = _time;
+        float prev = (float)_time;
         _time += dt * Speed;
+        float end = (float)_time;
         if (clip.Loop && clip.Length > 0)
         {
-            // Events fire on every pass of a looping state.
-            float passStart = MathF.Floor(prev / clip.Length) * clip.Length;
-            float end = _time;
-            while (end > passStart + clip.Length)
+            // Events fire on every pass of a looping state; those at 0 as each new pass begins.
+            int pass = (int)MathF.Floor(prev / clip.Length);
+            int endPass = (int)MathF.Floor(end / clip.Length);
+            float from = prev - pass * clip.Length;
+            while (pass < endPass)
             {
-                FireEvents(prev - passStart, clip.Length);
-                passStart += clip.Length;
-                prev = passStart;
+                FireEvents(from, clip.Length);
+                if (_current != clip) return;
+                pass++;
+                from = 0;
+                FireStartEvents();
                 if (_current != clip) return;
             }
-            FireEvents(prev - passStart, end - passStart);
+            FireEvents(from, end - pass * clip.Length);
         }
         else
         {
-            if (prev < clip.Length) FireEvents(prev, Math.Min(_time, clip.Length));
+            if (prev < clip.Length) FireEvents(prev, Math.Min(end, clip.Length));
         }
         if (_current == clip)
         {
@@ -202,6 +207,19 @@ public sealed class Animator : Component
             var (time, method, arg) = events[i];
             if (time == 0 && from < 0 && !_eventsAtZeroDone) { Call(method, arg); if (_current != clip) return; continue; }
             if (time > from && time <= to) { Call(method, arg); if (_current != clip) return; }
+        }
+    }
+
+    void FireStartEvents()
+    {
+        var clip = _current!;
+        var events = clip._events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (time, method, arg) = events[i];
+            if (time != 0) continue;
+            Call(method, arg);
+            if (_current != clip) return;
         }
     }
 
@@ -243,7 +261,7 @@ public sealed class Animator : Component
     void Apply()
     {
         var clip = _current!;
-        float time = clip.Loop && clip.Length > 0 ? _time % clip.Length : Math.Min(_time, clip.Length);
+        float time = clip.Loop && clip.Length > 0 ? (float)(_time % clip.Length) : (float)Math.Min(_time, clip.Length);
         var tracks = clip._tracks;
         for (int i = 0; i < tracks.Count; i++)
         {

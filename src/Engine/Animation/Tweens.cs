@@ -47,8 +47,9 @@ public sealed class Tween
     internal readonly Component? Owner;
     readonly Action<Tween>? _begin;
     readonly Action<Tween, float> _apply;
-    internal float Elapsed;
-    bool _begun;
+    // Summed in double: a float sum of 1/120 steps falls short of the duration and ends a frame late.
+    internal double Elapsed;
+    bool _begun, _completed;
     public float Duration { get; }
     public float Delay { get; private set; }
     public Ease Ease { get; private set; } = Tweens.DefaultEase;
@@ -64,7 +65,13 @@ public sealed class Tween
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
     public Tween SetDelay(float seconds) { Delay = seconds; return this; }
-    public Tween OnComplete(Action a) { Completed += a; return this; }
+    /// <summary>Runs when the tween reaches its end; at once when it already has (a zero-length tween).</summary>
+    public Tween OnComplete(Action a)
+    {
+        if (_completed) a();
+        else Completed += a;
+        return this;
+    }
     public void Kill() => IsDone = true;
 
     /// <summary>Advances by dt; returns true when finished.</summary>
@@ -75,11 +82,12 @@ public sealed class Tween
         Elapsed += dt;
         if (Elapsed < Delay) return false;
         if (!_begun) { _begun = true; _begin?.Invoke(this); }
-        float t = Duration <= 0 ? 1f : Math.Min(1f, (Elapsed - Delay) / Duration);
+        float t = Duration <= 0 ? 1f : (float)Math.Min(1.0, (Elapsed - Delay) / Duration);
         _apply(this, t);
         if (t >= 1f)
         {
             IsDone = true;
+            _completed = true;
             Completed?.Invoke();
             return true;
         }

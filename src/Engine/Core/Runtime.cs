@@ -258,7 +258,12 @@ public sealed class Runtime : IDisposable
         foreach (var c in o.ComponentList.ToArray())
         {
             if (c.Destroyed) continue;
-            if (!c.Created) { if (_buildDepth == 0) RunCreate(c); }
+            if (!c.Created)
+            {
+                // Switched on while a template or scene is being built: created with the rest of the build.
+                if (_buildDepth == 0) RunCreate(c);
+                else if (!_pendingCreate.Contains(c)) _pendingCreate.Add(c);
+            }
             else if (c.Enabled) RunEnable(c);
         }
         foreach (var child in o.Transform.ChildList.ToArray()) ActivateSubtree(child.SceneObject);

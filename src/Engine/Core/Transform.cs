@@ -93,6 +93,7 @@ public class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot be parented to its own descendant.");
         bool wasActive = SceneObject.ActiveInHierarchy;
         Vector3 worldPos = Position; float worldRot = Rotation; Vector3 worldScale = LossyScale;
+        Vector2 worldPivot = Vector2.Transform(Vector2.Zero, WorldMatrix);
 
         if (_parent != null) _parent.ChildList.Remove(this);
         else SceneObject.DetachFromRoots();
@@ -102,13 +103,16 @@ public class Transform
 
         if (worldPositionStays)
         {
-            Position = worldPos;
             Rotation = worldRot;
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            // An interface element's place comes from its layout, so it keeps its place through its anchored position.
+            if (this is RectTransform rt) rt.MovePivotTo(worldPivot);
+            else Position = worldPos;
         }
         Changed();
         OnParentChanged();
+        WorldRenderer.Regroup(SceneObject);
         SceneObject.HierarchyActivationChanged(wasActive);
     }
 

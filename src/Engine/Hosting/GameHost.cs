@@ -85,18 +85,19 @@ public sealed class GameHost : IDisposable
 
     public void Step(int frames = 1) { for (int i = 0; i < frames && !Finished; i++) Frame(); }
 
-    public void RunFor(double seconds)
-    {
-        double end = Runtime.Clock.Time + seconds;
-        while (!Finished && Runtime.Clock.Time < end - 1e-9) Frame();
-    }
+    /// <summary>
+    /// Runs the frames that many seconds take at the fixed step (8 s = 960 frames), whatever the time
+    /// scale; counting game time instead would never end while the game is paused or its time stopped.
+    /// </summary>
+    public void RunFor(double seconds) => Step((int)Math.Ceiling(seconds / FixedStep - 1e-6));
 
     /// <summary>Steps until the condition holds; returns the frames it took, or throws after maxFrames.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 10_000)
     {
-        for (int i = 0; i <= maxFrames; i++)
+        for (int i = 0; ; i++)
         {
             if (condition()) return i;
+            if (i == maxFrames) break;
             Frame();
         }
         throw new TimeoutException($"Condition not met within {maxFrames} frames.");

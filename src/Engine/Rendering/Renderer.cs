@@ -24,7 +24,14 @@ public sealed class Renderer
         int c = a.SortKeyLayer.CompareTo(b.SortKeyLayer);
         if (c != 0) return c;
         c = a.SortKeyOrder.CompareTo(b.SortKeyOrder);
-        return c != 0 ? c : a.SortKeySerial.CompareTo(b.SortKeySerial);
+        if (c != 0) return c;
+        c = a.SortKeySerial.CompareTo(b.SortKeySerial);
+        if (c != 0 || a is not WorldRenderer ra || b is not WorldRenderer rb) return c;
+        // Members of one sorting group: by their own layer, order, then creation.
+        c = SortingLayers.IndexOf(ra.SortingLayerName).CompareTo(SortingLayers.IndexOf(rb.SortingLayerName));
+        if (c != 0) return c;
+        c = ra.SortingOrder.CompareTo(rb.SortingOrder);
+        return c != 0 ? c : ra.Serial.CompareTo(rb.Serial);
     };
     static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
     {
@@ -111,6 +118,8 @@ public sealed class Renderer
     internal SceneObject? RaycastUI(Vector2 screen)
     {
         int h = _rt.Platform.Window.Height;
+        // Canvases made or re-ordered since the last draw must already be hit in drawing order.
+        _canvases.Sort(CanvasOrder);
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];

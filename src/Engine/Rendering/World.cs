@@ -87,6 +87,16 @@ public abstract class WorldRenderer : Component, IWorldDrawable
     public virtual bool ShouldDraw => IsActiveAndEnabled;
 
     protected internal override void OnEnable() { Runtime.Renderer.Add(this); Group = GetComponentInParent<SortingGroup>(); }
+
+    /// <summary>Points the renderers of a subtree at the sorting group above them, after it moved in the hierarchy.</summary>
+    internal static void Regroup(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is WorldRenderer r && r.Created && !r.Destroyed) r.Group = r.GetComponentInParent<SortingGroup>();
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Regroup(children[i].SceneObject);
+    }
     protected internal override void OnDisable() => Runtime.Renderer.Remove(this);
     public abstract void Draw(DrawList list, Camera camera);
 

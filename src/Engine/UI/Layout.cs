@@ -67,7 +67,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public float DecelerationRate = 0.135f;
     public float WheelStep = 120f;
     float _velocity;
-    bool _dragging;
+    bool _dragging, _movedThisFrame;
 
     /// <summary>Content height beyond the view's height (how far it can scroll, in canvas units).</summary>
     public float ScrollRange => Content == null ? 0 : Math.Max(0, Content.Rect.Height - RectTransform.Rect.Height);
@@ -103,11 +103,13 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnDrag(PointerEventData e)
     {
-        // Screen y grows downwards; content y grows upwards as it scrolls towards the bottom.
-        float dy = e.Delta.Y / CanvasScale;
+        // The content follows the finger: screen y grows downwards, content y grows upwards
+        // (towards the bottom of the list), so a finger moving up raises it.
+        float dy = -e.Delta.Y / CanvasScale;
         MoveBy(dy);
         float dt = Math.Max(1e-4f, GameTime.UnscaledDeltaTime);
         _velocity = MathHelper(_velocity, dy / dt);
+        _movedThisFrame = true;
     }
 
     static float MathHelper(float old, float now) => old * 0.5f + now * 0.5f;
@@ -121,7 +123,14 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         // Keep the content inside its range when the view or the content changes size.
         float y = Content.AnchoredPosition.Y, range = ScrollRange;
         if (y > range || y < 0) Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(y, 0, range));
-        if (_dragging || _velocity == 0) return;
+        if (_dragging)
+        {
+            // A finger held still slows the fling down, so lifting it after a pause does not throw the list.
+            if (!_movedThisFrame) _velocity = MathHelper(_velocity, 0);
+            _movedThisFrame = false;
+            return;
+        }
+        if (_velocity == 0) return;
         float dt = GameTime.UnscaledDeltaTime;
         MoveBy(_velocity * dt);
         _velocity *= MathF.Pow(DecelerationRate, dt);

@@ -72,6 +72,14 @@ public sealed class RectTransform : Transform
         return size;
     }
 
+    /// <summary>Shifts the anchored position so the pivot lands on a world point.</summary>
+    internal void MovePivotTo(Vector2 world)
+    {
+        if (!Matrix3x2.Invert(Parent?.WorldMatrix ?? Matrix3x2.Identity, out var inv)) return;
+        var now = Vector2.Transform(Vector2.Zero, WorldMatrix);
+        AnchoredPosition += Vector2.Transform(world, inv) - Vector2.Transform(now, inv);
+    }
+
     /// <summary>Pivot position in the parent's local space.</summary>
     public Vector2 LocalPivotPosition { get { ComputeSize(out var p); return p; } }
 

@@ -1,0 +1,142 @@
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+public class AudioTests
+{
+    /// <summary>Silence of the given length at 48 kHz mono.</summary>
+    static AudioClip Clip(string name, double seconds) => new(name, new short[(int)(48000 * seconds)], 1, 48000);
+
+    static AudioSource Source(AudioClip clip)
+    {
+        var s = new SceneObject("Speaker").AddComponent<AudioSource>();
+        s.Clip = clip;
+        return s;
+    }
+
+    [Fact]
+    public void Play_records_the_clip_at_the_game_time_and_plays_for_the_clips_length()
+    {
+        using var h = new Harness();
+        var source = Source(Clip("pop", 0.1));
+        source.Volume = 0.8f;
+        h.Host.Step(10);
+
+        source.Play();
+
+        var played = Assert.Single(h.Audio.History);
+        Assert.Equal(("pop", false, 0.8f), (played.Clip, played.Loop, played.Volume));
+        Assert.Equal(10 / 120.0, played.At, 9);
+        h.Host.Step(11);
+        Assert.True(source.IsPlaying);
+        h.Host.Step(2);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_looping_clip_plays_until_stopped_and_play_again_replaces_the_voice()
+    {
+        using var h = new Harness();
+        var source = Source(Clip("music", 0.5));
+        source.Loop = true;
+        source.Play();
+        h.Host.Step(240);
+        Assert.True(source.IsPlaying);
+
+        source.Play();
+        Assert.Equal(1, h.Audio.PlayingCount);
+        source.Stop();
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, h.Audio.PlayingCount);
+        Assert.Equal(2, h.Audio.History.Count);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.004f, 1)]
+    [InlineData(0.25f, 30)]
+    [InlineData(0.3f, 36)]
+    [InlineData(0.5f, 60)]
+    public void PlayDelayed_starts_in_the_first_frame_that_reaches_the_delay(float delay, int frames)
+    {
+        using var h = new Harness();
+        var source = Source(Clip("chime", 1));
+        h.Host.Step(10);
+
+        source.PlayDelayed(delay);
+        Assert.True(source.IsPlaying); // counts as playing while it waits
+        int took = h.Host.StepUntil(() => h.Audio.History.Count > 0, 200);
+
+        Assert.Equal(frames, took);
+        Assert.Equal((10 + frames) / 120.0, h.Audio.History[0].At, 9);
+        Assert.Equal(1, h.Audio.PlayingCount);
+    }
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void A_delayed_sound_that_is_stopped_or_whose_source_goes_never_plays(string how)
+    {
+        using var h = new Harness();
+        var source = Source(Clip("chime", 1));
+        source.PlayDelayed(0.25f);
+        h.Host.Step(10);
+
+        switch (how)
+        {
+            case "stop": source.Stop(); break;
+            case "deactivate": source.SceneObject.SetActive(false); break;
+            case "destroy": SceneObject.Destroy(source.SceneObject); break;
+        }
+        h.Host.Step(60);
+
+        Assert.Empty(h.Audio.History);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void One_shots_play_over_the_main_voice_at_a_scaled_volume_and_only_from_active_sources()
+    {
+        using var h = new Harness();
+        var source = Source(Clip("music", 2));
+        var tap = Clip("tap", 0.05);
+        source.Volume = 0.5f;
+        source.Play();
+
+        source.PlayOneShot(tap, 0.5f);
+        source.PlayOneShot(tap);
+        source.PlayOneShot(null);
+
+        Assert.Equal([("music", 0.5f), ("tap", 0.25f), ("tap", 0.5f)], h.Audio.History.Select(p => (p.Clip, p.Volume)));
+        Assert.True(source.IsPlaying);
+        Assert.Equal(3, h.Audio.PlayingCount);
+        h.Host.Step(12);
+        Assert.Equal(1, h.Audio.PlayingCount);
+
+        source.SceneObject.SetActive(false); // disabling stops the main voice too
+        source.PlayOneShot(tap);
+        Assert.Equal(3, h.Audio.History.Count);
+        Assert.Equal(0, h.Audio.PlayingCount);
+    }
+
+    [Fact]
+    public void A_source_set_to_play_on_enable_starts_each_time_it_is_switched_on()
+    {
+        using var h = new Harness();
+        var source = new Template("Jingle", root =>
+        {
+            var s = root.AddComponent<AudioSource>();
+            s.Clip = Clip("jingle", 0.5);
+            s.PlayOnEnable = true;
+        }).Instantiate().GetComponent<AudioSource>()!;
+        Assert.Single(h.Audio.History);
+
+        source.Enabled = false;
+        Assert.False(source.IsPlaying);
+        h.Host.Step(5);
+        source.Enabled = true;
+        Assert.Equal(2, h.Audio.History.Count);
+        Assert.Equal(5 / 120.0, h.Audio.History[1].At, 9);
+    }
+}
