@@ -1,0 +1,151 @@
+using System.Collections;
+using Engine;
+using Plimsa.AssetLoader;
+
+namespace OrbekBase.GameTemplates.Matching.Scripts;
+
+// The selection grid: built one button at a time behind the curtain, then the intro or the return.
+public sealed partial class SceneHandler
+{
+    bool _gridComplete;
+    float _lastScrollApplied = -1;
+
+    partial void StartSelectionGrid() => StartRoutine(LoadSelectionButtons());
+
+    ScrollView? Scroll => scrollRectPanel?.GetComponent<ScrollView>();
+
+    IEnumerator LoadSelectionButtons()
+    {
+        var used = new HashSet<int>();
+        var random = new Random();
+        int cells = spritePaths.Length + MoreAppSpritePaths.Length;
+        for (int i = 0; i < cells; i++)
+        {
+            int cell = i;
+            if (MoreAppsIndices.Contains(i))
+            {
+                int r;
+                do r = random.Next(0, MoreAppSpritePaths.Length); while (used.Contains(r));
+                used.Add(r);
+                yield return AssetLoader.Instance.LoadAsset<Sprite>(MoreAppSpritePaths[r], s =>
+                {
+                    var b = MakeButton(s, MoreappsLinks[r], cell, cells);
+                    AssignLink(b, MoreappsLinks[r]);
+                });
+            }
+            else
+            {
+                int k = i - used.Count;
+                yield return AssetLoader.Instance.LoadAsset<Sprite>(spritePaths[k], s =>
+                {
+                    var b = MakeButton(s, templatePaths[k], cell, cells);
+                    AssignTask(b, templatePaths[k]);
+                });
+            }
+        }
+        yield return new WaitUntil(() => _gridComplete);
+        Log.Info("done");
+        ApplyScroll(scrollPos);
+        PlayOnPanel("Reveal");
+
+        if (!string.IsNullOrEmpty(currentLevelAddressable))
+        {
+            foreach (var b in buttons) if (b != null) b.Transform.LocalScale = System.Numerics.Vector3.One;
+            touchBlockPanel?.SetActive(false);
+        }
+        else if (cells < 6)
+        {
+            // Too few cells for the scrolling intro: show everything and let the child choose.
+            foreach (var b in buttons) if (b != null) b.Transform.LocalScale = System.Numerics.Vector3.One;
+            touchBlockPanel?.SetActive(false);
+            isScrolling = false;
+        }
+        else
+        {
+            yield return new WaitSeconds(0.5f);
+            StartRoutine(LerpScroll(0, 2, true));
+            yield return new WaitWhile(() => isScrolling);
+            StartRoutine(LerpScroll(1, 0.5f, false));
+        }
+        Ads.ShowBannerAd();
+        if (!string.IsNullOrEmpty(currentLevelAddressable)) Ads.ShowInterstitialAd();
+    }
+
+    SceneObject MakeButton(Sprite? sprite, string text, int cell, int cells)
+    {
+        var button = buttonTemplate!.Instantiate(contentPanel?.Transform);
+        var icon = button.Transform.Find("Icon")?.SceneObject.GetComponent<Image>() ?? button.GetComponent<Image>();
+        if (icon != null) icon.Sprite = sprite;
+        var label = button.GetComponentInChildren<Label>(includeInactive: true);
+        if (label != null) label.Text = text;
+        buttons[cell] = button;
+        if (cell == cells - 1) _gridComplete = true;
+        return button;
+    }
+
+    void AssignTask(SceneObject buttonGO, string levelAddressable)
+    {
+        var b = buttonGO.GetComponent<Button>();
+        if (b == null) return;
+        b.OnClick.AddListener(() => StartRoutine(SelectGame(levelAddressable)));
+        b.OnClick.AddListener(() => PlaySoundOnce(SelectAudio));
+    }
+
+    void AssignLink(SceneObject buttonGO, string hyperlink)
+    {
+        var b = buttonGO.GetComponent<Button>();
+        if (b == null) return;
+        b.OnClick.AddListener(() => global::App.AppServices.Urls.Open(hyperlink));
+        b.OnClick.AddListener(() => PlaySoundOnce(SelectAudio));
+    }
+
+    void ApplyScroll(float value)
+    {
+        // The grid sizes its content after updates; size it now so the range is right.
+        contentPanel?.GetComponent<GridLayoutGroup>()?.Apply();
+        var s = Scroll;
+        if (s != null) s.VerticalNormalizedPosition = value;
+        _lastScrollApplied = value;
+    }
+
+    IEnumerator LerpScroll(float endValue, float duration, bool scaleButtons)
+    {
+        float elapsed = 0, start = scrollPos, timer = 0;
+        int next = 0;
+        int cells = buttons.Length;
+        float interval = duration / Math.Max(1, cells);
+        while (elapsed < duration)
+        {
+            if (scaleButtons)
+            {
+                timer += GameTime.DeltaTime;
+                if (timer > interval && next < cells)
+                {
+                    StartRoutine(ButtonScale(next));
+                    timer = 0;
+                    next++;
+                }
+                if (next < 6) { yield return null; continue; }
+            }
+            scrollPos = start + (endValue - start) * Math.Clamp(elapsed / duration, 0, 1);
+            ApplyScroll(scrollPos);
+            elapsed += GameTime.DeltaTime;
+            yield return null;
+        }
+        if (!scaleButtons)
+        {
+            for (int i = 0; i < buttons.Length; i++)
+                buttons[i]?.Transform.TweenPunchRotation(i % 2 == 0 ? 10f : -10f, 1f, 6, 1f);
+            if (SFXEnabled) PlaySoundOnce(SpawnShake);
+            touchBlockPanel?.SetActive(false);
+        }
+        isScrolling = false;
+    }
+
+    IEnumerator ButtonScale(int index)
+    {
+        yield return new WaitSeconds(0.1f);
+        if (SFXEnabled) PlaySoundOnce(SpawnPop);
+        buttons[index]?.Transform.TweenScale(1f, 0.2f);
+    }
+}

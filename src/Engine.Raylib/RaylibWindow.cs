@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// The native window. Everything the engine sees is in logical screen pixels. On a high-DPI screen
+/// raylib scales drawing, clipping and the mouse by <see cref="DpiScale"/>; the one place this class
+/// converts is the window size, worked out from the framebuffer because raylib reports that after a resize.
+/// </summary>
+public sealed class RaylibWindow : IWindow
+{
+    readonly RaylibGraphics _graphics;
+    readonly DrawList _last = new();
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly bool _systemScales;
+    long _lastFrameEnd, _lastActivity;
+    int _targetFps;
+    bool _wasFocused, _wasMinimized, _redrawPending = true;
+    int _lastDrawnWidth, _lastDrawnHeight;
+
+    internal Action? CloseAll;
+
+    internal RaylibWindow(RaylibGraphics graphics)
+    {
+        _graphics = graphics;
+        // macOS scales the window for us (sizes stay in points). Elsewhere raylib creates a bigger framebuffer
+        // and scales drawing and mouse by the ratio it saw at start; it keeps that ratio for good, but reports
+        // the screen size in framebuffer pixels after a resize, so the logical size is worked out from it.
+        _systemScales = OperatingSystem.IsMacOS();
+        int sw = Raylib.GetScreenWidth();
+        DpiScale = _systemScales || sw <= 0 ? 1f : Math.Max(1f, Raylib.GetRenderWidth() / (float)sw);
+        if (DpiScale != 1f) Log.Info($"High-DPI screen: drawing at {DpiScale:0.##}x");
+        SetTargetFrameRate(60);
+        _wasFocused = Raylib.IsWindowFocused();
+        _lastFrameEnd = _clock.ElapsedTicks;
+    }
+
+    /// <summary>Framebuffer pixels per logical pixel (1 on ordinary screens).</summary>
+    public float DpiScale { get; }
+
+    public int Width => _systemScales ? Raylib.GetScreenWidth() : (int)MathF.Round(Raylib.GetRenderWidth() / DpiScale);
+    public int Height => _systemScales ? Raylib.GetScreenHeight() : (int)MathF.Round(Raylib.GetRenderHeight() / DpiScale);
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool Focused => Raylib.IsWindowFocused();
+    public bool Minimized => Raylib.IsWindowMinimized();
+    public bool Resized => Raylib.IsWindowResized();
+    public int TargetFrameRate => _targetFps;
+    public double FrameSeconds { get; private set; }
+    public long FramesDrawn { get; private set; }
+    /// <summary>True while the window covers the whole monitor.</summary>
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void SetTargetFrameRate(int fps)
+    {
+        _targetFps = Math.Max(0, fps);
+        Raylib.SetTargetFPS(_targetFps);
+    }
+
+    // Borderless rather than a video-mode switch: the latter keeps the old drawing size under some
+    // X servers and is slow to switch on real monitors.
+    public void SetFullscreen(bool on)
+    {
+        if (on == IsFullscreen) return;
+        Raylib.ToggleBorderlessWindowed();
+        _redrawPending = true;
+    }
+
+    public void SetTitle(string title) => Raylib.SetWindowTitle(title ?? "");
+
+    public PointerState PollPointer() => new()
+    {
+        Position = Raylib.GetMousePosition(),
+        Down = Raylib.IsMouseButtonDown(MouseButton.Left),
+        Wheel = Raylib.GetMouseWheelMove(),
+        Present = Raylib.IsCursorOnScreen(),
+    };
+
+    public bool KeyPressed(Key key) => key switch
+    {
+        Key.Escape => Raylib.IsKeyPressed(KeyboardKey.Escape),
+        Key.Enter => Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
+        Key.Space => Raylib.IsKeyPressed(KeyboardKey.Space),
+        Key.Back => Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsMouseButtonPressed(MouseButton.Back),
+        Key.F11 => Raylib.IsKeyPressed(KeyboardKey.F11),
+        Key.F12 => Raylib.IsKeyPressed(KeyboardKey.F12),
+        _ => false,
+    };
+
+    public bool Present(DrawList list, bool force)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        // These reflect the input poll at the end of the previous Present.
+        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
+        if (Raylib.IsWindowResized() || (focused && !_wasFocused) || (!minimized && _wasMinimized))
+            _redrawPending = true;
+        _wasFocused = focused;
+        _wasMinimized = minimized;
+
+        bool draw = !minimized && (force || _redrawPending || !list.SameAs(_last));
+        if (draw)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ToRl(list.Background));
+            _graphics.Replay(list);
+            Raylib.EndDrawing();   // swaps, waits out the frame (SetTargetFPS) and polls input
+            _last.CopyFrom(list);
+            _lastDrawnWidth = Width;
+            _lastDrawnHeight = Height;
+            _redrawPending = false;
+            FramesDrawn++;
+        }
+        else
+        {
+            // Nothing to show: keep the loop's rate without touching the GPU. Thread.Sleep rather than
+            // raylib's WaitTime, which spins for the last part of every wait.
+            int fps = _targetFps;
+            bool still = (_clock.ElapsedTicks - _lastActivity) / (double)Stopwatch.Frequency > IdleAfterSeconds;
+            if (still && IdleFrameRate > 0 && (fps <= 0 || IdleFrameRate < fps)) fps = IdleFrameRate;
+            if (fps > 0)
+            {
+                double remaining = 1.0 / fps - (_clock.ElapsedTicks - _lastFrameEnd) / (double)Stopwatch.Frequency;
+                int ms = (int)(remaining * 1000.0);
+                if (ms > 0) Thread.Sleep(ms);
+            }
+            else Thread.Sleep(1);
+            Raylib.PollInputEvents();
+        }
+        long now = _clock.ElapsedTicks;
+        if (draw || InputActive()) _lastActivity = now;
+        FrameSeconds = (now - _lastFrameEnd) / (double)Stopwatch.Frequency;
+        _lastFrameEnd = now;
+        return draw;
+    }
+
+    /// <summary>
+    /// Frames per second while the picture has not changed and there was no input for
+    /// <see cref="IdleAfterSeconds"/>; 0 keeps the target rate. Waking costs CPU on every frame, so a
+    /// still screen is polled less often; the first input after a pause is seen within one such frame,
+    /// and the full rate is back from then on.
+    /// </summary>
+    public int IdleFrameRate { get; set; } = 30;
+    public double IdleAfterSeconds { get; set; } = 1.0;
+
+    static bool InputActive() =>
+        Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero ||
+        Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) ||
+        Raylib.GetMouseWheelMove() != 0 ||
+        Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.Space) ||
+        Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsKeyDown(KeyboardKey.F11) || Raylib.IsKeyDown(KeyboardKey.F12);
+
+    /// <summary>
+    /// Saves the last drawn frame as PNG at <paramref name="path"/> (directories are created), at the
+    /// logical size. The frame is drawn again from the kept list into an off-screen target, so it works
+    /// however many frames were skipped since and whatever is in the window's back buffer.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (FramesDrawn == 0)
+        {
+            Log.Warning($"Screenshot {path}: nothing has been drawn yet");
+            return false;
+        }
+        int w = Math.Max(1, _lastDrawnWidth), h = Math.Max(1, _lastDrawnHeight);
+        var rt = Raylib.LoadRenderTexture(w, h);
+        if (rt.Id == 0)
+        {
+            Log.Error($"Screenshot {path}: could not create a {w}x{h} render target");
+            return false;
+        }
+        try
+        {
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(ToRl(_last.Background));
+            _graphics.Replay(_last);
+            Raylib.EndTextureMode();
+            byte[] px = RaylibGraphics.ReadBack(rt, w, h);
+            // The window is opaque; blending into a target also blends alpha, so set it as shown.
+            for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool ok = ExportPng(px, w, h, full);
+            if (!ok) Log.Error($"Screenshot {full}: could not write the file");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot {path}: {e.Message}");
+            return false;
+        }
+        finally { Raylib.UnloadRenderTexture(rt); }
+    }
+
+    static unsafe bool ExportPng(byte[] rgba, int width, int height, string path)
+    {
+        fixed (byte* p = rgba)
+        {
+            var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // raylib picks the format from the extension, so write under .png and move into place.
+            string tmp = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path : path + ".tmp.png";
+            if (!Raylib.ExportImage(img, tmp)) return false;
+            if (!ReferenceEquals(tmp, path)) File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+    }
+
+    static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Close() => CloseAll?.Invoke();
+
+    internal void Shutdown() { }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Numerics;
+using App;
+using Engine;
+using Engine.RaylibBackend;
+using OrbekBase.GameTemplates.Matching.Scripts;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The whole app in a real window, stepped by the test, driven from outside by real X input
+/// (xdotool). Links are recorded instead of opened; settings and events go to a scratch folder.
+/// </summary>
+public sealed class AppWindow : IDisposable
+{
+    public GameHost Host { get; }
+    public string DataDir { get; }
+    public CapturingLogSink Log { get; } = new();
+    public RecordingUrlOpener Links { get; }
+    readonly string _title;
+    string? _windowId;
+
+    AppWindow(GameHost host, string dataDir, string title, RecordingUrlOpener links) { Host = host; DataDir = dataDir; _title = title; Links = links; }
+
+    public static AppWindow Start(params string[] extraArgs)
+    {
+        Engine.Log.ConsoleEnabled = false;
+        var data = Directory.CreateTempSubdirectory("app-window-").FullName;
+        var args = new List<string> { "--data-dir", data };
+        args.AddRange(extraArgs);
+        var options = AppOptions.Parse(args.ToArray());
+        SceneHandler.ResetSharedState();
+        Engine.Application.Reset();
+        AppBoot.Configure(options);
+        var links = new RecordingUrlOpener();
+        AppServices.Urls = links;
+        var title = "app-wt-" + Guid.NewGuid().ToString("N")[..8];
+        var platform = RaylibPlatform.Open(options.Width, options.Height, title, fullscreen: false);
+        var host = new GameHost(platform);
+        var w = new AppWindow(host, data, title, links);
+        Engine.Log.AddSink(w.Log);
+        AppBoot.WithServices(options).Start(host);
+        return w;
+    }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public void StepUntil(Func<bool> condition, int maxFrames = 2400, string what = "condition")
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Host.Frame();
+        }
+        throw new TimeoutException($"Not reached within {maxFrames} frames: {what}. Log: {string.Join(" | ", Log.Messages().TakeLast(12))}");
+    }
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) Host.Frame(); }
+
+    public SceneObject Find(string name)
+    {
+        foreach (var root in Runtime.Scenes.Active.RootObjects.Concat(Runtime.Scenes.Survivors.RootObjects))
+        {
+            if (root.Name == name) return root;
+            var t = FindDeep(root.Transform, name);
+            if (t != null) return t.SceneObject;
+        }
+        throw new InvalidOperationException($"No object named '{name}' in {Runtime.Scenes.Active.Name}");
+    }
+
+    static Transform? FindDeep(Transform t, string name)
+    {
+        foreach (var c in t.Children)
+        {
+            if (c.SceneObject.Name == name) return c;
+            var d = FindDeep(c, name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    string WindowId
+    {
+        get
+        {
+            if (_windowId != null) return _windowId;
+            var (code, output) = RunTool("xdotool", "search", "--name", "^" + _title + "$");
+            if (code != 0 || string.IsNullOrWhiteSpace(output)) throw new InvalidOperationException("xdotool found no window titled " + _title);
+            return _windowId = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        }
+    }
+
+    /// <summary>Runs xdotool while the game keeps running its frames, so the input lands in real frames.</summary>
+    public void Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        while (!p.HasExited) Host.Frame();
+        Host.Frame();
+        if (p.ExitCode != 0) throw new InvalidOperationException("xdotool failed: " + p.StandardError.ReadToEnd());
+    }
+
+    /// <summary>A real click: move, press, hold a little, release (a press and release in one frame would be lost).</summary>
+    public void Click(SceneObject target) => ClickAt(TestPointer.ScreenPositionOf(target));
+
+    public void ClickAt(Vector2 p) =>
+        Xdo("mousemove", "--window", WindowId, Px(p.X), Px(p.Y), "sleep", "0.12", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.1");
+
+    /// <summary>A real drag from one object to another in small steps.</summary>
+    public void Drag(SceneObject from, SceneObject to, int steps = 10)
+    {
+        var a = TestPointer.ScreenPositionOf(from);
+        var b = TestPointer.ScreenPositionOf(to);
+        var args = new List<string> { "mousemove", "--window", WindowId, Px(a.X), Px(a.Y), "sleep", "0.12", "mousedown", "1", "sleep", "0.12" };
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(a, b, i / (float)steps);
+            args.AddRange(["mousemove", "--window", WindowId, Px(p.X), Px(p.Y), "sleep", "0.04"]);
+        }
+        args.AddRange(["sleep", "0.1", "mouseup", "1", "sleep", "0.1"]);
+        Xdo(args.ToArray());
+    }
+
+    static string Px(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static (int, string) RunTool(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output);
+    }
+
+    public void Dispose()
+    {
+        try { Host.Quit(); } catch (Exception) { }
+        Host.Dispose();
+        Host.Platform.Window.Close();
+        Engine.Log.RemoveSink(Log);
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
