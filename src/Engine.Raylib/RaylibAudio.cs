@@ -107,7 +107,7 @@ public sealed class RaylibAudio : IAudioOutput
             v.Loaded = Raylib.IsSoundValid(v.Alias);
             if (v.Loaded)
             {
-                Raylib.SetSoundVolume(v.Alias, Math.Clamp(volume, 0f, 1f));
+                Raylib.SetSoundVolume(v.Alias, float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f);
                 Raylib.PlaySound(v.Alias);
             }
         }

@@ -227,7 +227,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice
     }
 
     // The built-in bitmap font has no side bearings, so it gets raylib's usual size/10.
-    static float Spacing(bool builtIn, float fontSize) => fontSize;
+    static float Spacing(bool builtIn, float fontSize) => builtIn ? fontSize / 10f : fontSize / 20f;
 
     static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 

@@ -58,8 +58,15 @@ public sealed class RaylibPlatform : IPlatform
             var flags = ConfigFlags.HighDpiWindow;
             if (resizable) flags |= ConfigFlags.ResizableWindow;
             Raylib.SetConfigFlags(flags);
+            // raylib writes a screenshot on F12 into the working directory it sees here; keep those
+            // out of the user's folders by showing it the temp folder.
+            string cwd = Environment.CurrentDirectory;
             using (NativeChecks.HoldX11Display())
-                Raylib.InitWindow(width, height, title);
+            {
+                try { Directory.SetCurrentDirectory(Path.GetTempPath()); } catch (IOException) { }
+                try { Raylib.InitWindow(width, height, title); }
+                finally { Directory.SetCurrentDirectory(cwd); }
+            }
             if (!Raylib.IsWindowReady())
             {
                 Log.Error($"Could not open a {width}x{height} window (display not reachable?)");
@@ -86,7 +93,6 @@ public sealed class RaylibPlatform : IPlatform
             if (_closed) return;
             _closed = true;
             _audio.Shutdown();
-            _window.Shutdown();
             _graphics.Shutdown();
             Raylib.CloseWindow();
             if (s_open == this) s_open = null;

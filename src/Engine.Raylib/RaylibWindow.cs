@@ -211,6 +211,4 @@ public sealed class RaylibWindow : IWindow
     static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     public void Close() => CloseAll?.Invoke();
-
-    internal void Shutdown() { }
 }

@@ -125,10 +125,14 @@ public sealed class PresentTests
         var shot = w.Screenshot();
         var seen = w.Grab();
         Assert.Equal((shot.Width, shot.Height), (seen.Width, seen.Height));
-        int differ = 0;
+        int differ = 0, seeThrough = 0;
         for (int y = 0; y < shot.Height; y++)
             for (int x = 0; x < shot.Width; x++)
+            {
                 if (shot.Rgb(x, y) != seen.Rgb(x, y)) differ++;
+                if (shot[x, y].A != 255) seeThrough++;
+            }
         Assert.Equal(0, differ);
+        Assert.Equal(0, seeThrough);   // the window is opaque, so is its picture
     }
 }

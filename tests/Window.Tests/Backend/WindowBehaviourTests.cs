@@ -124,6 +124,43 @@ public sealed class WindowBehaviourTests
     }
 
     [DisplayFact("xdotool")]
+    public void F12_leaves_no_stray_screenshot_in_the_working_directory()
+    {
+        var cwd = Environment.CurrentDirectory;
+        var started = DateTime.UtcNow.AddSeconds(-1);
+        var dir = Directory.CreateTempSubdirectory("wt-cwd").FullName;
+        try
+        {
+            Directory.SetCurrentDirectory(dir);
+            using (var w = TestWindow.Open(320, 200))
+            {
+                Assert.Equal(dir, Environment.CurrentDirectory);
+                var list = Draw.List(320, 200);
+                w.Window.Present(list, true);
+                w.Xdotool("windowfocus", "--sync", w.WindowId);
+                using var press = Tools.Start("xdotool", ["keydown", "F12", "sleep", "0.2", "keyup", "F12"]);
+                bool seen = false;
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                while (sw.Elapsed.TotalSeconds < 2 && !(seen && press.HasExited))
+                {
+                    w.Window.Present(list, force: true);   // raylib's own F12 handling runs on drawn frames
+                    seen |= w.Window.KeyPressed(Key.F12);
+                }
+                Assert.True(seen, "F12 never reported");
+            }
+            Assert.Empty(Directory.GetFiles(dir));
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+            Directory.Delete(dir, true);
+            // raylib's copy went to the temp folder; remove it if this test made it.
+            foreach (var f in Directory.GetFiles(Path.GetTempPath(), "screenshot*.png"))
+                if (File.GetLastWriteTimeUtc(f) >= started) File.Delete(f);
+        }
+    }
+
+    [DisplayFact("xdotool")]
     public void Pointer_position_button_and_wheel_are_in_window_pixels()
     {
         using var w = TestWindow.Open(320, 200);
