@@ -22,7 +22,8 @@ public sealed class AppBoot
         Kestrow.Scripts.AdsSetup.UseHouseAds();
         Settings.Store = new JsonSettingsStore(Path.Combine(dataDir, "settings.json"));
         AppServices.Device = new SystemDeviceInfo(packageId: AppConfig.Current.PackageId) { Offline = options.Offline };
-        AppServices.Urls = new SystemUrlOpener();
+        // The scripted player taps what a child taps; its links are logged, never opened.
+        AppServices.Urls = options.Autoplay ? new LoggingUrlOpener() : new SystemUrlOpener();
         AppServices.Analytics = new EventLogAnalyticsSdk(dataDir);
         return new AppBoot(options);
     }
@@ -36,6 +37,11 @@ public sealed class AppBoot
         var rt = host.Runtime;
         Scenes.SceneLibrary.RegisterAll(rt, Options);
         Scenes.Art.LoadFont();
+        AssetSystem.Current = Scenes.GameCatalog.CreateAssetSystem();
+        if (Options.Template != null) Scenes.TemplateLauncher.Arm(rt, Options.Template);
+        if (Options.Autoplay) AutoPlayer = new Scenes.AutoPlayer(host) { StandaloneTemplate = Options.Template != null };
         rt.Scenes.LoadNow(Scenes.SplashScene.Name);
     }
+
+    public Scenes.AutoPlayer? AutoPlayer { get; private set; }
 }

@@ -16,3 +16,13 @@ public static class AppServices
     /// <summary>Folder holding the shipped content (pictures, sounds, fonts).</summary>
     public static string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 }
+
+/// <summary>Checks links like the real opener and logs them instead of opening (scripted play, demos).</summary>
+public sealed class LoggingUrlOpener : PolicyUrlOpener
+{
+    protected override bool Launch(string url)
+    {
+        Log.Info("Link not opened (scripted play): " + url);
+        return true;
+    }
+}

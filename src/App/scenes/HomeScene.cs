@@ -41,7 +41,8 @@ public static class HomeScene
         var title = Panel("Title", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(820, 410), new Vector2(0.5f, 1f));
         Image(title, Art.Ui("splash_logo"));
 
-        AddFriends(canvas.Transform);
+        var ambient = canvas.AddComponent<AmbientMotion>();
+        AddFriends(canvas.Transform, ambient);
 
         var play = Button("PlayButton", canvas.Transform, Art.Ui("play"), new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(360, 360));
         play.GetComponent<Button>()!.OnClick.AddListener(handler.StartGame);
@@ -49,6 +50,7 @@ public static class HomeScene
         var pulse = play.AddComponent<Animator>();
         pulse.AddState(new AnimationClip("Pulse", 1.6f, loop: true).Scale("", Ease.InOutSine, K(0f, 1f), K(0.8f, 1.07f), K(1.6f, 1f)));
         pulse.DefaultState = "Pulse";
+        ambient.Add(pulse, "Pulse", new AnimationClip(AmbientMotion.RestState, 0f).Scale("", Ease.Linear, K(0f, 1f)));
 
         var musicOn = Art.Ui("music_on"); var musicOff = Art.Ui("music_off");
         var soundOn = Art.Ui("sound_on"); var soundOff = Art.Ui("sound_off");
@@ -65,7 +67,7 @@ public static class HomeScene
     }
 
     /// <summary>A few animal friends that bob gently around the play button.</summary>
-    static void AddFriends(Transform parent)
+    static void AddFriends(Transform parent, AmbientMotion ambient)
     {
         (string pic, Vector2 anchor, Vector2 pos, float size, float period)[] friends =
         [
@@ -82,6 +84,8 @@ public static class HomeScene
                 .Offset("", Ease.InOutSine, K(0f, Vector2.Zero), K(f.period / 2, new Vector2(0, 22)), K(f.period, Vector2.Zero))
                 .Rotation("", Ease.InOutSine, K(0f, -4f), K(f.period / 2, 4f), K(f.period, -4f)));
             a.DefaultState = "Float";
+            ambient.Add(a, "Float", new AnimationClip(AmbientMotion.RestState, 0f)
+                .Offset("", Ease.Linear, K(0f, Vector2.Zero)).Rotation("", Ease.Linear, K(0f, 0f)));
         }
     }
 

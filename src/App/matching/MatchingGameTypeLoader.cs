@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Plimsa.AssetLoader;
+
+namespace OrbekBase.GameTemplates.Matching.Scripts;
+
+/// <summary>A group of sprite addresses: one item's variants, or one board's worth of pictures.</summary>
+public struct SpritePaths
+{
+    public List<string> spritePaths;
+
+    public SpritePaths(params string[] paths) { spritePaths = new List<string>(paths); }
+
+    internal readonly IReadOnlyList<string> Entries => spritePaths ?? (IReadOnlyList<string>)Array.Empty<string>();
+}
+
+/// <summary>
+/// Base of the content generators: each chooses the pictures of a board, loads them one at a time
+/// and gives every box its picture and its id. The base also puts the background into every box and
+/// keeps the app-wide record of list entries already drawn, so consecutive boards show new pictures
+/// until a list is used up.
+/// </summary>
+public abstract class MatchingGameTypeLoader : Component
+{
+    internal Sprite? _boxBGSprite;
+
+    // Shared by every generator type for the whole run.
+    protected static HashSet<int> randomIndices = new();
+    protected static int completedCount;
+
+    /// <summary>Each LoadImages run makes its own generator, seeded from the clock (tests may script it).</summary>
+    internal static Func<Random> NewRandom = () => new Random();
+
+    MatchingMiniGame? _board;
+
+    /// <summary>Fills the board; run by the board on its first frame.</summary>
+    internal abstract IEnumerator InitializeColumnContents();
+
+    /// <summary>Draws list entries and loads their pictures, one load at a time.</summary>
+    protected abstract IEnumerator LoadImages(int count);
+
+    /// <summary>Forgets which entries were drawn (a new play, or a list that cannot give a fresh board).</summary>
+    public void ResetHash() => ResetUsedEntries();
+
+    /// <summary>The same reset without a generator at hand.</summary>
+    internal static void ResetUsedEntries()
+    {
+        randomIndices = new HashSet<int>();
+        completedCount = 0;
+    }
+
+    /// <summary>The used-entry record, for checks.</summary>
+    internal static IReadOnlyCollection<int> UsedEntries => randomIndices;
+    internal static int CompletedCount => completedCount;
+
+    /// <summary>The board on this generator's object.</summary>
+    protected MatchingMiniGame Board =>
+        _board != null && _board.IsAlive() ? _board
+        : _board = GetComponent<MatchingMiniGame>() ?? throw new InvalidOperationException($"'{SceneObject.Name}' has no matching board next to its content generator");
+
+    protected override void OnStart()
+    {
+        var board = GetComponent<MatchingMiniGame>();
+        if (board == null) return;
+        for (int i = 0; i < board.LeftColumnBoxes.Length; i++)
+        {
+            SetBackground(board.LeftColumnBoxes[i]);
+            if (i < board.RightColumnBoxes.Length) SetBackground(board.RightColumnBoxes[i]);
+        }
+    }
+
+    void SetBackground(MatchingGameBox? box)
+    {
+        if (box?.boxSpriteRenderer != null) box.boxSpriteRenderer.Sprite = _boxBGSprite;
+    }
+
+    // ---- rules shared by all generators ----
+
+    /// <summary>Resets the record when fewer than <paramref name="need"/> fresh entries may be left.</summary>
+    protected static void PoolCheck(int need, int length, Action? beforeReset = null)
+    {
+        if (length >= need + completedCount) return;
+        beforeReset?.Invoke();
+        ResetUsedEntries();
+    }
+
+    /// <summary>
+    /// A uniform index below <paramref name="length"/> that is not in the record yet, recorded.
+    /// <paramref name="candidate"/> sees every index taken, also the rejected ones.
+    /// </summary>
+    protected static int DrawFreshIndex(Random random, int length, Action<int>? candidate = null)
+    {
+        // Only an empty or short list can leave nothing to draw; stop rather than spin forever.
+        int free = 0;
+        for (int i = 0; i < length; i++) if (!randomIndices.Contains(i)) free++;
+        if (free == 0) throw new InvalidOperationException($"No unused entry is left in a list of {length}");
+        int r;
+        do
+        {
+            r = random.Next(0, length);
+            candidate?.Invoke(r);
+        } while (randomIndices.Contains(r));
+        randomIndices.Add(r);
+        completedCount++;
+        return r;
+    }
+
+    /// <summary>Loads one sprite into a slot; the caller yields the result (nothing: go on next frame).</summary>
+    protected static AssetLoaderWait? LoadSprite(string address, Action<Sprite?> store) =>
+        AssetLoader.Instance.LoadAsset<Sprite>(address, store, false);
+
+    /// <summary>Left box k and right box k get the k-th pictures and the id k; then the board is ready.</summary>
+    protected void FillByIndex(int n, Sprite?[] left, Sprite?[] right)
+    {
+        var board = Board;
+        for (int k = 0; k < n; k++)
+        {
+            var text = k.ToString(CultureInfo.InvariantCulture);
+            SetBox(board.LeftColumnBoxes[k], left[k], text);
+            SetBox(board.RightColumnBoxes[k], right[k], text);
+        }
+        board.AllDataLoaded = true;
+    }
+
+    protected static void SetBox(MatchingGameBox box, Sprite? picture, string id)
+    {
+        if (box.spriteRenderer != null) box.spriteRenderer.Sprite = picture;
+        box.id = id;
+    }
+}

@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+
+namespace App.Scenes;
+
+/// <summary>Which content generator a mini-game's board carries.</summary>
+public enum GameKind { OneToOne, OneToOneList, ManyToOne, ManyToMany, Same, AngleVariant }
+
+/// <summary>
+/// One mini-game as written in content/minigames.json. Lists a kind does not use are empty, never null.
+/// Sprite names are found by substring of a location's text, so they carry their folder and the dot
+/// before the extension ("pictures/dog_face.").
+/// </summary>
+public sealed record GameEntry(
+    string Name,
+    GameKind Kind,
+    int Pairs,
+    string Icon,
+    string Box,
+    Color Line,
+    Color Highlight,
+    Color Background,
+    string[] Left,
+    string[] Right,
+    bool IsSame,
+    string[][] GroupsLeft,
+    string[][] GroupsRight,
+    bool IsOneLeft,
+    string[] Singles,
+    string[][] Variants,
+    string[][] Groups,
+    string[] Pictures)
+{
+    /// <summary>The kind as the data file spells it.</summary>
+    public string KindName => GameData.KindName(Kind);
+
+    /// <summary>Every sprite name the game's lists hold (not the icon), in list order, repeats kept.</summary>
+    public IEnumerable<string> AllNames() =>
+        Left.Concat(Right).Concat(Singles).Concat(Pictures)
+            .Concat(GroupsLeft.SelectMany(g => g)).Concat(GroupsRight.SelectMany(g => g))
+            .Concat(Variants.SelectMany(g => g)).Concat(Groups.SelectMany(g => g));
+}
+
+/// <summary>
+/// Reads the mini-game data. Bad data stops the read with an <see cref="InvalidDataException"/> that
+/// names the file, the game and the field, so a broken entry is found before any board is built.
+/// </summary>
+public static class GameData
+{
+    static readonly (string Name, GameKind Kind)[] Kinds =
+    [
+        ("1To1", GameKind.OneToOne),
+        ("1To1_List", GameKind.OneToOneList),
+        ("ManyToOne", GameKind.ManyToOne),
+        ("ManyToMany", GameKind.ManyToMany),
+        ("Same", GameKind.Same),
+        ("AngleVariant", GameKind.AngleVariant),
+    ];
+
+    public static string KindName(GameKind kind) => Kinds.First(k => k.Kind == kind).Name;
+
+    public static IReadOnlyList<GameEntry> Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path}: the mini-game data could not be read ({ex.Message})", ex);
+        }
+        return Parse(text, path);
+    }
+
+    /// <param name="source">Named in error messages (usually the file's path).</param>
+    public static IReadOnlyList<GameEntry> Parse(string json, string source = "minigames.json")
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException ex) { throw new InvalidDataException($"{source}: not valid JSON ({ex.Message})", ex); }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object ||
+                !doc.RootElement.TryGetProperty("games", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new InvalidDataException($"{source}: expected an object with a \"games\" array");
+
+            var games = new List<GameEntry>();
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            int index = 0;
+            foreach (var e in list.EnumerateArray())
+            {
+                var where = $"{source}: game {index}";
+                if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{where}: expected an object");
+                if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) where += $" ({n.GetString()})";
+                var game = ReadGame(e, where);
+                if (!names.Add(game.Name)) throw new InvalidDataException($"{where}: the name \"{game.Name}\" is used twice");
+                games.Add(game);
+                index++;
+            }
+            return games;
+        }
+    }
+
+    static GameEntry ReadGame(JsonElement e, string where)
+    {
+        var name = Text(e, "name", where);
+        // Templates are found by name, and the name becomes part of a location's text: letters only.
+        if (name.Length == 0 || !name.All(char.IsAsciiLetter) || !char.IsAsciiLetterUpper(name[0]))
+            throw new InvalidDataException($"{where}: \"name\" must be PascalCase letters only, got \"{name}\"");
+
+        var kindText = Text(e, "kind", where);
+        var kindFound = Kinds.Where(k => k.Name == kindText).Select(k => (GameKind?)k.Kind).FirstOrDefault();
+        var kind = kindFound ?? throw new InvalidDataException(
+            $"{where}: unknown kind \"{kindText}\" (expected one of {string.Join(", ", Kinds.Select(k => k.Name))})");
+
+        if (!e.TryGetProperty("pairs", out var p) || p.ValueKind != JsonValueKind.Number || !p.TryGetInt32(out var pairs))
+            throw new InvalidDataException($"{where}: \"pairs\" must be a whole number");
+        if (pairs < 1) throw new InvalidDataException($"{where}: \"pairs\" must be at least 1, got {pairs}");
+
+        string[] none = [];
+        string[][] noGroups = [];
+        bool isSame = Flag(e, "isSame", where, false);
+        return new GameEntry(
+            Name: name,
+            Kind: kind,
+            Pairs: pairs,
+            Icon: Text(e, "icon", where),
+            Box: Text(e, "box", where),
+            Line: Colour(e, "line", where),
+            Highlight: Colour(e, "highlight", where),
+            Background: Colour(e, "background", where),
+            Left: kind == GameKind.OneToOne ? Names(e, "left", where) : none,
+            Right: kind == GameKind.OneToOne ? Names(e, "right", where) : none,
+            IsSame: kind == GameKind.OneToOneList && isSame,
+            GroupsLeft: kind == GameKind.OneToOneList ? GroupList(e, "groupsLeft", where, required: true) : noGroups,
+            // With isSame the right column repeats the left one, so its groups may be left out.
+            GroupsRight: kind == GameKind.OneToOneList ? GroupList(e, "groupsRight", where, required: !isSame) : noGroups,
+            IsOneLeft: Flag(e, "isOneLeft", where, true),
+            Singles: kind == GameKind.ManyToOne ? Names(e, "singles", where) : none,
+            Variants: kind == GameKind.ManyToOne ? GroupList(e, "variants", where, required: true) : noGroups,
+            Groups: kind == GameKind.ManyToMany ? GroupList(e, "groups", where, required: true) : noGroups,
+            Pictures: kind is GameKind.Same or GameKind.AngleVariant ? Names(e, "pictures", where) : none);
+    }
+
+    static string Text(JsonElement e, string field, string where)
+    {
+        if (!e.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.String)
+            throw new InvalidDataException($"{where}: \"{field}\" is missing or not text");
+        var s = v.GetString()!;
+        if (s.Length == 0) throw new InvalidDataException($"{where}: \"{field}\" is empty");
+        return s;
+    }
+
+    static bool Flag(JsonElement e, string field, string where, bool absent)
+    {
+        if (!e.TryGetProperty(field, out var v)) return absent;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new InvalidDataException($"{where}: \"{field}\" must be true or false"),
+        };
+    }
+
+    static Color Colour(JsonElement e, string field, string where)
+    {
+        var s = Text(e, field, where);
+        var hex = s.StartsWith('#') ? s[1..] : "";
+        if ((hex.Length == 6 || hex.Length == 8) && hex.All(char.IsAsciiHexDigit) &&
+            uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
+            if (hex.Length == 6) v = (v << 8) | 0xFF;
+            return Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        }
+        throw new InvalidDataException($"{where}: \"{field}\" must be a colour like #FFAA00 or #FFAA00CC, got \"{s}\"");
+    }
+
+    static string[] Names(JsonElement e, string field, string where)
+    {
+        if (!e.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException($"{where}: the list \"{field}\" is missing");
+        var list = NameArray(v, $"{where}: \"{field}\"");
+        if (list.Length == 0) throw new InvalidDataException($"{where}: the list \"{field}\" is empty");
+        return list;
+    }
+
+    static string[][] GroupList(JsonElement e, string field, string where, bool required)
+    {
+        if (!e.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
+            if (required) throw new InvalidDataException($"{where}: the groups \"{field}\" are missing");
+            return [];
+        }
+        if (v.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{where}: \"{field}\" must be a list of groups");
+        var groups = new List<string[]>();
+        int g = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            var at = $"{where}: \"{field}\" group {g}";
+            if (item.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{at} must be a list of names");
+            var names = NameArray(item, at);
+            if (names.Length == 0) throw new InvalidDataException($"{at} is empty");
+            groups.Add(names);
+            g++;
+        }
+        if (required && groups.Count == 0) throw new InvalidDataException($"{where}: the groups \"{field}\" are empty");
+        return groups.ToArray();
+    }
+
+    static string[] NameArray(JsonElement array, string at)
+    {
+        var names = new List<string>();
+        foreach (var x in array.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(x.GetString()))
+                throw new InvalidDataException($"{at}: entry {names.Count} must be a non-empty name");
+            names.Add(x.GetString()!);
+        }
+        return names.ToArray();
+    }
+}

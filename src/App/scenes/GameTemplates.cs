@@ -1,0 +1,219 @@
+using System.Numerics;
+using Engine;
+using OrbekBase.Core.Scripts;
+using OrbekBase.GameTemplates.Matching.Scripts;
+
+namespace App.Scenes;
+
+/// <summary>
+/// Builds one template per mini-game of the data file: the board on the root with its content
+/// generator, two columns of boxes (each column shuffles its boxes at creation), and the connector
+/// line template. Box size 1 world unit; the board fits itself to the window.
+/// </summary>
+public static class GameTemplates
+{
+    public const float BoxSize = 1f;
+    public const float LineWidth = 0.075f;
+    static readonly Dictionary<string, Template> Built = new(StringComparer.Ordinal);
+
+    public static string TemplateId(string name) => $"Assets/GameTemplates/Matching/{name}.prefab";
+
+    public static Template For(GameEntry g)
+    {
+        if (Built.TryGetValue(g.Name, out var t)) return t;
+        t = new Template(g.Name, root => Build(root, g));
+        Built[g.Name] = t;
+        return t;
+    }
+
+    static readonly Template ConnectorTemplate = new("ConnectorLine", root =>
+    {
+        var line = root.AddComponent<LineRenderer>();
+        line.SetPositionCount(2);
+        line.Width = LineWidth;
+        line.SortingLayerName = "Lines";
+    });
+
+    static void Build(SceneObject root, GameEntry g)
+    {
+        int n = g.Pairs;
+        var left = Column(root.Transform, "LeftColumn", n, isLeft: true, g, out var leftBoxes);
+        var right = Column(root.Transform, "RightColumn", n, isLeft: false, g, out var rightBoxes);
+
+        var board = root.AddComponent<MatchingMiniGame>();
+        board.connectorTemplate = ConnectorTemplate;
+        board.lineColor = g.Line;
+        board.correctPairMatchedClip = Art.Clip("correct");
+        board.wrongPairMatchedClip = Art.Clip("wrong");
+        board.allPairsMatchedClip = Art.Clip("all_matched");
+        board.leftColumnTransforms = leftBoxes;
+        board.rightColumnTransforms = rightBoxes;
+
+        MatchingGameTypeLoader loader = g.Kind switch
+        {
+            GameKind.OneToOne => Make<MatchingGameType1To1>(root, x => { x.spritePaths1 = g.Left; x.spritePaths2 = g.Right; }),
+            GameKind.OneToOneList => Make<MatchingGameType1To1_List>(root, x =>
+            {
+                x.spritePaths1 = g.GroupsLeft.Select(Group).ToArray();
+                x.spritePaths2 = g.GroupsRight.Select(Group).ToArray();
+                x.isSame = g.IsSame;
+            }),
+            GameKind.ManyToOne => Make<MatchingGameManyToOne>(root, x =>
+            {
+                x.spritePaths1 = g.Singles;
+                x.spritePaths2 = g.Variants.Select(Group).ToArray();
+                x.isOneLeft = g.IsOneLeft;
+            }),
+            GameKind.ManyToMany => Make<MatchingGameTypeManyToMany>(root, x => x.spritePaths = g.Groups.Select(Group).ToArray()),
+            GameKind.Same => Make<MatchingGameTypeSame>(root, x => x.spritePaths = g.Pictures),
+            _ => Make<MatchingGameTypeSame_AngleVariant>(root, x => x.spritePaths = g.Pictures),
+        };
+        loader._boxBGSprite = Art.Ui(g.Box);
+
+        var fit = root.AddComponent<BoardFitter>();
+        fit.Left = left; fit.Right = right; fit.Pairs = n;
+        fit.Background = g.Background;
+        fit.Highlight = g.Highlight;
+    }
+
+    static SpritePaths Group(string[] names) => new() { spritePaths = names.ToList() };
+
+    static T Make<T>(SceneObject root, Action<T> set) where T : MatchingGameTypeLoader, new()
+    {
+        var c = root.AddComponent<T>();
+        set(c);
+        return c;
+    }
+
+    static Transform Column(Transform parent, string name, int n, bool isLeft, GameEntry g, out Transform[] boxes)
+    {
+        var col = new SceneObject(name, parent);
+        boxes = new Transform[n];
+        float step = BoxSize * 1.22f;
+        for (int k = 0; k < n; k++)
+        {
+            var box = BuildBox(col.Transform, (isLeft ? "L" : "R") + k, isLeft, g);
+            box.Transform.LocalPosition = new Vector3(0, (n - 1) * step / 2 - k * step, 0);
+            boxes[k] = box.Transform;
+        }
+        col.AddComponent<ChildrenPositionShuffler>().shuffleOnCreation = true;
+        return col.Transform;
+    }
+
+    static SceneObject BuildBox(Transform column, string name, bool isLeft, GameEntry g)
+    {
+        var o = new SceneObject("Box" + name, column);
+        o.AddComponent<BoxCollider2D>().Size = new Vector2(BoxSize, BoxSize);
+
+        var bg = new SceneObject("Background", o.Transform).AddComponent<SpriteRenderer>();
+        bg.Size = new Vector2(BoxSize, BoxSize);
+        bg.SortingLayerName = "Boxes";
+        bg.SortingOrder = 0;
+
+        var pic = new SceneObject("Picture", o.Transform).AddComponent<SpriteRenderer>();
+        pic.Size = new Vector2(BoxSize * 0.78f, BoxSize * 0.78f);
+        pic.SortingLayerName = "Boxes";
+        pic.SortingOrder = 1;
+
+        var dotObj = new SceneObject("Connector", o.Transform);
+        dotObj.Transform.LocalPosition = new Vector3(isLeft ? BoxSize * 0.5f : -BoxSize * 0.5f, 0, 0);
+        var ring = new SceneObject("Ring", dotObj.Transform).AddComponent<SpriteRenderer>();
+        ring.Sprite = Art.Ui("dot_ring");
+        ring.Size = new Vector2(0.24f, 0.24f);
+        ring.SortingLayerName = "Lines";
+        ring.SortingOrder = 1;
+        var dot = dotObj.AddComponent<SpriteRenderer>();
+        dot.Sprite = Art.Ui("dot");
+        dot.Size = new Vector2(0.2f, 0.2f);
+        dot.SortingLayerName = "Lines";
+        dot.SortingOrder = 2;
+
+        var anim = o.AddComponent<Animator>();
+        AddBoxStates(anim);
+
+        var box = o.AddComponent<MatchingGameBox>();
+        box.connectorTransform = dotObj.Transform;
+        box.animator = anim;
+        box.spriteRenderer = pic;
+        box.boxSpriteRenderer = bg;
+        return o;
+    }
+
+    static Keyframe<T> K<T>(float t, T v) => new(t, v);
+
+    static void AddBoxStates(Animator a)
+    {
+        a.AddState(new AnimationClip("Idle", 0f).Scale("", Ease.Linear, K(0f, 1f)));
+        a.AddState(new AnimationClip("MatchingGameBoxDrag", 0.18f).Scale("", Ease.OutBack, K(0f, 1f), K(0.18f, 1.12f)));
+        a.AddState(new AnimationClip("MatchingGameBoxHover", 0.15f).Scale("", Ease.OutQuad, K(0f, 1f), K(0.15f, 1.08f)));
+        a.AddState(new AnimationClip("MatchingGameBoxHoverExit", 0.15f).Scale("", Ease.OutQuad, K(0f, 1.08f), K(0.15f, 1f)));
+        // A little dance: hop up, wiggle, settle.
+        a.AddState(new AnimationClip("MatchingGameBoxCorrect", 0.9f)
+            .Scale("", Ease.InOutSine, K(0f, 1f), K(0.15f, 1.25f), K(0.35f, 0.95f), K(0.55f, 1.12f), K(0.9f, 1f))
+            .Rotation("", Ease.InOutSine, K(0f, 0f), K(0.2f, 10f), K(0.4f, -10f), K(0.6f, 6f), K(0.9f, 0f))
+            .Offset("", Ease.OutQuad, K(0f, Vector2.Zero), K(0.2f, new Vector2(0, 0.15f)), K(0.45f, Vector2.Zero)));
+        // A gentle "no": a small shrink and a side-to-side shake.
+        a.AddState(new AnimationClip("MatchingGameBoxWrong", 0.5f)
+            .Scale("", Ease.InOutSine, K(0f, 1f), K(0.12f, 0.88f), K(0.5f, 1f))
+            .Offset("", Ease.InOutSine, K(0f, Vector2.Zero), K(0.1f, new Vector2(-0.08f, 0)), K(0.2f, new Vector2(0.08f, 0)),
+                K(0.3f, new Vector2(-0.06f, 0)), K(0.4f, new Vector2(0.04f, 0)), K(0.5f, Vector2.Zero)));
+        a.AddState(new AnimationClip("FirstTryAnim", 1.6f)
+            .Scale("", Ease.InOutSine, K(0f, 1f), K(0.4f, 1.16f), K(0.8f, 1f), K(1.2f, 1.16f), K(1.6f, 1f)));
+        a.DefaultState = "Idle";
+    }
+}
+
+/// <summary>
+/// Keeps a board's two columns inside the visible area at any window size: places them left and
+/// right of the centre and scales them so every box fits, leaving room for the back button.
+/// </summary>
+public sealed class BoardFitter : Component
+{
+    internal Transform? Left, Right;
+    internal int Pairs;
+    internal Color Background = Color.FromHex(0xFFF4D6);
+    internal Color Highlight = Color.FromHex(0xFFD166);
+    int _w, _h;
+
+    // The board copies the idle dot colour from the scene controller on its first frame; this runs before.
+    protected override void OnCreate()
+    {
+        if (Component.FindFirst<SceneHandler>() is { } handler) handler.HighLightLineColor = Highlight;
+    }
+
+    protected override void OnStart()
+    {
+        if (Camera.Main is { } cam) cam.BackgroundColor = Background;
+        Fit();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var win = Runtime.Platform.Window;
+        if (win.Width != _w || win.Height != _h) Fit();
+    }
+
+    void Fit()
+    {
+        var cam = Camera.Main;
+        if (cam == null || Left == null || Right == null) return;
+        var win = Runtime.Platform.Window;
+        _w = win.Width; _h = win.Height;
+        float halfH = cam.OrthographicSize, halfW = cam.HalfWidth;
+        float unitsPerPixel = 1f / cam.PixelsPerUnit;
+        // Room above for the back button and below for the banner (50 dp, as the ads draw it).
+        float top = win.Height * 0.2f * unitsPerPixel;
+        float bottom = (50f * Math.Max(1f, win.Height / 360f) + win.Height * 0.03f) * unitsPerPixel;
+        float columnHeight = Pairs * GameTemplates.BoxSize * 1.22f;
+        float usableH = 2 * halfH - top - bottom;
+        float usableW = 2 * halfW * 0.9f;
+        float scale = Math.Min(usableH / columnHeight, usableW / (GameTemplates.BoxSize * 3.6f));
+        scale = Math.Clamp(scale, 0.2f, 1.6f);
+        float gap = Math.Min(halfW * 0.42f, GameTemplates.BoxSize * scale * 2.4f);
+        float y = (bottom - top) / 2f;
+        Left.LocalScale = new Vector3(scale, scale, 1);
+        Right.LocalScale = new Vector3(scale, scale, 1);
+        Left.LocalPosition = new Vector3(-gap, y, 0);
+        Right.LocalPosition = new Vector3(gap, y, 0);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine;
+using OrbekBase.GameTemplates.Matching.Scripts;
+using static App.Scenes.Ui;
+
+namespace App.Scenes;
+
+/// <summary>"3_SelectionScene": the scrolling grid of mini-game pictures, with a few of the maker's other apps among them.</summary>
+public static class SelectionScene
+{
+    public const string Name = "3_SelectionScene";
+
+    /// <summary>The maker's other apps shown in the grid: picture and store link.</summary>
+    static readonly (string Picture, string Link)[] OtherApps =
+    [
+        ("pictures/teddy_bear.", "market://details?id=com.wobbo.bedtimestories"),
+        ("pictures/artist_palette.", "market://details?id=com.wobbo.colouring"),
+        ("pictures/musical_keyboard.", "market://details?id=com.wobbo.littlepiano"),
+    ];
+    static readonly int[] OtherAppCells = [5, 14, 23];
+
+    static readonly Color Ink = Color.FromHex(0x4A3B6B);
+
+    public static void Build()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.BackgroundColor = Color.FromHex(0xDFF3FF);
+
+        var controllerObj = new SceneObject("SceneController");
+        var handler = controllerObj.AddComponent<SceneHandler>();
+        controllerObj.AddComponent<Kestrow.EmailHandler>();
+        handler.currentScene = SceneHandler.Scenes.Selection;
+        handler.UIGenericAudio = Art.Clip("tap");
+        handler.SpawnPop = Art.Clip("pop");
+        handler.SpawnShake = Art.Clip("shake");
+        handler.SelectAudio = Art.Clip("select");
+
+        var music = new SceneObject("BGMHandler");
+        music.AddComponent<AudioSource>().Volume = 0.6f;
+        handler.BGMHandler = music;
+        handler.BGMusic = Art.Clip("music_home");
+
+        var games = GameCatalog.Games;
+        handler.spritePaths = games.Select(g => g.Icon).ToArray();
+        handler.templatePaths = games.Select(g => g.Name).ToArray();
+        int cells = games.Count + OtherApps.Length;
+        var indices = OtherAppCells.Where(i => i < cells).ToArray();
+        handler.MoreAppSpritePaths = OtherApps.Take(indices.Length).Select(a => a.Picture).ToArray();
+        handler.MoreappsLinks = OtherApps.Take(indices.Length).Select(a => a.Link).ToArray();
+        handler.MoreAppsIndices = indices;
+        handler.buttonTemplate = ButtonTemplate;
+
+        // The grid works in screen pixels (no scaler), as its cell size is computed from the screen width.
+        var gridCanvas = SceneObject.CreateUI("GridCanvas");
+        gridCanvas.AddComponent<Canvas>().SortingOrder = 0;
+        var bg = Fill("Background", gridCanvas.Transform);
+        Image(bg, Art.Ui("home_background"), preserveAspect: false);
+
+        var scrollObj = Fill("ScrollView", gridCanvas.Transform);
+        scrollObj.RectTransform!.Stretch(0, 0, 0, 150);
+        Image(scrollObj, null, Color.Clear, raycast: true);
+        scrollObj.AddComponent<RectMask>();
+        var scroll = scrollObj.AddComponent<ScrollView>();
+        var content = SceneObject.CreateUI("Content", scrollObj.Transform);
+        var crt = content.RectTransform!;
+        crt.AnchorMin = new Vector2(0, 1); crt.AnchorMax = new Vector2(1, 1); crt.Pivot = new Vector2(0.5f, 1);
+        crt.SizeDelta = new Vector2(0, 100); crt.AnchoredPosition = Vector2.Zero;
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.Padding = new Vector4(20, 40, 20, 30);
+        scroll.Content = crt;
+        handler.scrollRectPanel = scrollObj;
+        handler.contentPanel = content;
+
+        var block = Fill("TouchBlock", gridCanvas.Transform);
+        Image(block, null, Color.Clear, raycast: true);
+        handler.touchBlockPanel = block;
+
+        var top = Canvas("SelectionCanvas", 10);
+        handler.BackButton = Button("BackButton", top.Transform, Art.Ui("back"), new Vector2(0, 1), new Vector2(120, -110), new Vector2(160, 160));
+        handler.RateUsDialog = RateDialog(top.Transform, handler);
+
+        handler.LoadingPanel = LoadingCurtain.Build();
+    }
+
+    /// <summary>One grid button: a soft card with the picture on it; the label carries its address, unseen.</summary>
+    static readonly Template ButtonTemplate = new("GridButton", root =>
+    {
+        root.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+        var card = root.AddComponent<Image>();
+        card.Sprite = Art.Ui("box_white");
+        card.RaycastTarget = true;
+        root.AddComponent<Button>();
+        var icon = SceneObject.CreateUI("Icon", root.Transform);
+        icon.RectTransform!.Stretch(22, 22, 22, 22);
+        icon.AddComponent<Image>().RaycastTarget = false;
+        var label = SceneObject.CreateUI("Label", root.Transform);
+        label.RectTransform!.Stretch();
+        var l = label.AddComponent<Label>();
+        l.Color = Color.Clear;
+    }, ui: true);
+
+    static SceneObject RateDialog(Transform parent, SceneHandler handler)
+    {
+        var root = Fill("RateUsDialog", parent);
+        Image(root, null, new Color(0.15f, 0.1f, 0.3f, 0.55f), raycast: true);
+        var panel = Panel("Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1300, 560));
+        var img = Image(panel, Art.Ui("panel", 48), preserveAspect: false, raycast: true);
+        img.Type = ImageType.Sliced;
+        ImageAt("Stars", panel.Transform, Art.Ui("rate"), new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(150, 150));
+        string[] faces = ["crying_face", "slightly_frowning_face", "neutral_face", "slightly_smiling_face", "smiling_face_with_heart_eyes"];
+        for (int i = 0; i < faces.Length; i++)
+        {
+            int rating = i + 1;
+            var b = Button("Rate" + rating, panel.Transform, Art.Picture("pictures/" + faces[i]), new Vector2(0.5f, 0), new Vector2(-480 + i * 240, 190), new Vector2(200, 200));
+            b.GetComponent<Button>()!.OnClick.AddListener(() => handler.GiveRating(rating));
+            b.GetComponent<Button>()!.OnClick.AddListener(() => root.SetActive(false));
+            b.GetComponent<Button>()!.OnClick.AddListener(() => handler.PlaySoundOnce(handler.UIGenericAudio));
+        }
+        var close = Button("CloseRating", panel.Transform, Art.Ui("close"), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(120, 120));
+        close.GetComponent<Button>()!.OnClick.AddListener(() => root.SetActive(false));
+        root.SetActive(false);
+        return root;
+    }
+}

@@ -1,0 +1,85 @@
+using App.Scenes;
+using Engine;
+using Xunit;
+
+namespace App.Tests.Content;
+
+/// <summary>The reader of minigames.json: what it gives the template builder, and how it refuses bad data.</summary>
+public class GameDataTests
+{
+    const string Colours = "\"box\": \"box_blue\", \"line\": \"#FF8A3D\", \"highlight\": \"#FFD16680\", \"background\": \"#FFF4D6\"";
+
+    static string One(string fields) => $"{{ \"games\": [ {{ {fields} }} ] }}";
+
+    [Fact]
+    public void Reads_every_kind_with_its_lists_and_colours()
+    {
+        var json = $$"""
+        { "games": [
+          { "name": "Food", "kind": "1To1", "pairs": 3, "icon": "pictures/a.", {{Colours}}, "left": ["l1", "l2", "l3"], "right": ["r1", "r2", "r3"] },
+          { "name": "Lists", "kind": "1To1_List", "pairs": 2, "icon": "i", {{Colours}}, "isSame": true, "groupsLeft": [["a", "b"]] },
+          { "name": "Faces", "kind": "ManyToOne", "pairs": 1, "icon": "i", {{Colours}}, "isOneLeft": false, "singles": ["s"], "variants": [["v1", "v2"]] },
+          { "name": "Families", "kind": "ManyToMany", "pairs": 4, "icon": "i", {{Colours}}, "groups": [["a", "b"], ["c", "d"]] },
+          { "name": "Twice", "kind": "Same", "pairs": 3, "icon": "i", {{Colours}}, "pictures": ["p1", "p2", "p3"] },
+          { "name": "Turned", "kind": "AngleVariant", "pairs": 4, "icon": "i", {{Colours}}, "pictures": ["p"] }
+        ]}
+        """;
+        var games = GameData.Parse(json);
+
+        Assert.Equal([GameKind.OneToOne, GameKind.OneToOneList, GameKind.ManyToOne, GameKind.ManyToMany, GameKind.Same, GameKind.AngleVariant],
+            games.Select(g => g.Kind));
+        Assert.Equal(["1To1", "1To1_List", "ManyToOne", "ManyToMany", "Same", "AngleVariant"], games.Select(g => g.KindName));
+
+        var food = games[0];
+        Assert.Equal(["l1", "l2", "l3"], food.Left);
+        Assert.Equal(["r1", "r2", "r3"], food.Right);
+        Assert.Empty(food.Groups);
+        Assert.Equal(Color.FromBytes(0xFF, 0x8A, 0x3D), food.Line);
+        Assert.Equal(Color.FromBytes(0xFF, 0xD1, 0x66, 0x80), food.Highlight);
+        Assert.Equal("box_blue", food.Box);
+
+        Assert.True(games[1].IsSame);
+        Assert.Empty(games[1].GroupsRight);
+        Assert.False(games[2].IsOneLeft);
+        Assert.Equal(["v1", "v2"], games[2].Variants[0]);
+        Assert.Equal(2, games[3].Groups.Length);
+        Assert.Equal(["s", "v1", "v2"], games[2].AllNames());
+        Assert.True(games[0].IsOneLeft, "isOneLeft defaults to true");
+    }
+
+    [Theory]
+    [InlineData("\"name\": \"A\", \"kind\": \"OneToOne\", \"pairs\": 3, \"icon\": \"i\", " + Colours, "unknown kind \"OneToOne\"")]
+    [InlineData("\"name\": \"A\", \"kind\": \"1To1\", \"pairs\": 3, \"icon\": \"i\", " + Colours + ", \"left\": [\"x\"]", "the list \"right\" is missing")]
+    [InlineData("\"name\": \"A\", \"kind\": \"Same\", \"pairs\": 3, \"icon\": \"i\", " + Colours + ", \"pictures\": []", "the list \"pictures\" is empty")]
+    [InlineData("\"name\": \"A\", \"kind\": \"1To1_List\", \"pairs\": 3, \"icon\": \"i\", " + Colours + ", \"groupsLeft\": [[\"x\"]]", "the groups \"groupsRight\" are missing")]
+    [InlineData("\"name\": \"A\", \"kind\": \"ManyToMany\", \"pairs\": 4, \"icon\": \"i\", " + Colours + ", \"groups\": [[\"x\"], []]", "\"groups\" group 1 is empty")]
+    [InlineData("\"name\": \"A\", \"kind\": \"ManyToOne\", \"pairs\": 3, \"icon\": \"i\", " + Colours + ", \"singles\": [\"s\"], \"variants\": [\"v\"]", "\"variants\" group 0 must be a list of names")]
+    [InlineData("\"name\": \"A\", \"kind\": \"Same\", \"pairs\": 3, \"icon\": \"i\", \"box\": \"b\", \"line\": \"orange\", \"highlight\": \"#FFFFFF\", \"background\": \"#FFFFFF\", \"pictures\": [\"p\"]", "\"line\" must be a colour")]
+    [InlineData("\"name\": \"Animal Food\", \"kind\": \"Same\", \"pairs\": 3, \"icon\": \"i\", " + Colours + ", \"pictures\": [\"p\"]", "PascalCase letters only")]
+    [InlineData("\"name\": \"A\", \"kind\": \"Same\", \"pairs\": \"3\", \"icon\": \"i\", " + Colours + ", \"pictures\": [\"p\"]", "\"pairs\" must be a whole number")]
+    [InlineData("\"name\": \"A\", \"kind\": \"Same\", \"pairs\": 3, " + Colours + ", \"pictures\": [\"p\"]", "\"icon\" is missing")]
+    public void Bad_data_is_refused_with_a_message_naming_the_game_and_field(string fields, string expected)
+    {
+        var ex = Assert.Throws<InvalidDataException>(() => GameData.Parse(One(fields), "fixture.json"));
+        Assert.Contains(expected, ex.Message);
+        Assert.StartsWith("fixture.json: game 0", ex.Message);
+    }
+
+    [Fact]
+    public void A_name_used_twice_and_a_missing_file_are_refused()
+    {
+        var twice = $$"""
+            { "games": [ { "name": "A", "kind": "Same", "pairs": 3, "icon": "i", {{Colours}}, "pictures": ["p"] },
+                         { "name": "A", "kind": "Same", "pairs": 3, "icon": "i", {{Colours}}, "pictures": ["q"] } ] }
+            """;
+        var ex = Assert.Throws<InvalidDataException>(() => GameData.Parse(twice));
+        Assert.Contains("game 1 (A): the name \"A\" is used twice", ex.Message);
+
+        var path = Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid().ToString("N"), "minigames.json");
+        ex = Assert.Throws<InvalidDataException>(() => GameData.Load(path));
+        Assert.Contains(path, ex.Message);
+
+        Assert.Throws<InvalidDataException>(() => GameData.Parse("{ \"games\": [ { \"name\": "));
+        Assert.Throws<InvalidDataException>(() => GameData.Parse("{ \"levels\": [] }"));
+    }
+}
