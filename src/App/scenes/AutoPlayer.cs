@@ -54,6 +54,14 @@ public sealed class AutoPlayer
         {
             var scene = _host.Runtime.Scenes.Active.Name;
             var handler = Component.FindFirst<SceneHandler>();
+            // A grown-up closes a full-screen ad; the player does the same.
+            if (FindIn(_host.Runtime.Scenes.Survivors, "InterstitialAd") is { } ad && FindDeep(ad.Transform, "CloseButton") is { } closeAd)
+            {
+                foreach (var s in Wait(30)) yield return s;
+                foreach (var s in Tap(closeAd)) yield return s;
+                AdsClosed++;
+                continue;
+            }
             if (handler == null || !CurtainOpen() || SceneHandler.isLoading || _host.Runtime.Scenes.LoadPending)
             {
                 yield return _state;
@@ -169,10 +177,15 @@ public sealed class AutoPlayer
         return candidates.Count == 0 ? null : candidates[_random.Next(candidates.Count)];
     }
 
-    static SceneObject? Find(SceneHandler handler, string name)
+    public int AdsClosed { get; private set; }
+
+    static SceneObject? Find(SceneHandler handler, string name) => FindIn(handler.Runtime.Scenes.Active, name);
+
+    static SceneObject? FindIn(Scene scene, string name)
     {
-        foreach (var root in handler.Runtime.Scenes.Active.RootObjects)
+        foreach (var root in scene.RootObjects)
         {
+            if (!root.ActiveInHierarchy) continue;
             if (root.Name == name) return root;
             var t = FindDeep(root.Transform, name);
             if (t != null) return t;
