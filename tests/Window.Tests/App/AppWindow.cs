@@ -79,6 +79,8 @@ public sealed class AppWindow : IDisposable
         return null;
     }
 
+    public string WindowIdForTests => WindowId;
+
     string WindowId
     {
         get
