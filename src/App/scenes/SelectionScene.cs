@@ -57,7 +57,7 @@ public static class SelectionScene
         Image(bg, Art.Ui("home_background"), preserveAspect: false);
 
         var scrollObj = Fill("ScrollView", gridCanvas.Transform);
-        scrollObj.RectTransform!.Stretch(0, 0, 0, 150);
+        scrollObj.RectTransform!.Stretch(0, 0, 0, 190);
         Image(scrollObj, null, Color.Clear, raycast: true);
         scrollObj.AddComponent<RectMask>();
         var scroll = scrollObj.AddComponent<ScrollView>();
@@ -66,7 +66,8 @@ public static class SelectionScene
         crt.AnchorMin = new Vector2(0, 1); crt.AnchorMax = new Vector2(1, 1); crt.Pivot = new Vector2(0.5f, 1);
         crt.SizeDelta = new Vector2(0, 100); crt.AnchoredPosition = Vector2.Zero;
         var grid = content.AddComponent<GridLayoutGroup>();
-        grid.Padding = new Vector4(20, 40, 20, 30);
+        // Room at the bottom so the last row can scroll clear of the banner.
+        grid.Padding = new Vector4(20, 140, 20, 20);
         scroll.Content = crt;
         handler.scrollRectPanel = scrollObj;
         handler.contentPanel = content;

@@ -57,6 +57,15 @@ public sealed class AppWindow : IDisposable
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Host.Frame(); }
 
+    /// <summary>With APP_SHOTS set to a folder, keeps a screenshot of this moment there (for the docs).</summary>
+    public void Shot(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("APP_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Host.Frame();
+        Host.Platform.Window.SaveScreenshot(Path.Combine(dir, name + ".png"));
+    }
+
     public SceneObject Find(string name)
     {
         foreach (var root in Runtime.Scenes.Active.RootObjects.Concat(Runtime.Scenes.Survivors.RootObjects))
