@@ -19,6 +19,7 @@ public sealed class Renderer
     readonly Runtime _rt;
     readonly List<IWorldDrawable> _world = new();
     readonly List<Canvas> _canvases = new();
+    readonly List<SpriteMask> _masks = new();
     static readonly Comparison<IWorldDrawable> WorldOrder = static (a, b) =>
     {
         int c = a.SortKeyLayer.CompareTo(b.SortKeyLayer);
@@ -47,6 +48,8 @@ public sealed class Renderer
     internal void Remove(IWorldDrawable d) => _world.Remove(d);
     internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void AddMask(SpriteMask m) { if (!_masks.Contains(m)) _masks.Add(m); }
+    internal void RemoveMask(SpriteMask m) => _masks.Remove(m);
 
     /// <summary>Extra drawing on top of everything (overlays such as ads), called in order.</summary>
     public event Action<DrawList>? Overlay;
@@ -60,10 +63,20 @@ public sealed class Renderer
         if (cam != null)
         {
             _world.Sort(WorldOrder);
+            for (int i = 0; i < _masks.Count; i++) _masks[i].PrepareFrame(cam);
             for (int i = 0; i < _world.Count; i++)
             {
                 var d = _world[i];
-                if (d.ShouldDraw) d.Draw(list, cam);
+                if (!d.ShouldDraw) continue;
+                // A renderer inside a sprite mask's range is clipped to the mask's box on screen.
+                if (_masks.Count > 0 && d is WorldRenderer wr && SpriteMask.ClipFor(_masks, wr, out var p0, out var p1))
+                {
+                    ref var clip = ref list.Add(DrawKind.ClipBegin);
+                    clip.P0 = p0; clip.P1 = p1;
+                    d.Draw(list, cam);
+                    list.Add(DrawKind.ClipEnd);
+                }
+                else d.Draw(list, cam);
             }
         }
         _canvases.Sort(CanvasOrder);
