@@ -48,7 +48,7 @@ public sealed class AppOptions
             string a = args[i];
             string Value()
             {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal) || string.IsNullOrWhiteSpace(args[i + 1]))
                     throw new OptionException($"Option {a} needs a value.");
                 return args[++i];
             }
