@@ -20,6 +20,7 @@ public sealed class AppBoot
         AppServices.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
         AppConfig.Current = AppConfig.Load(Path.Combine(AppServices.ContentDir, "config", "app.json"));
         Kestrow.Scripts.AdsSetup.UseHouseAds();
+        Kestrow.Modules.MoreApps.MoreAppsSetup.UseServer(options.PromoBase, options.Offline);
         Settings.Store = new JsonSettingsStore(Path.Combine(dataDir, "settings.json"));
         AppServices.Device = new SystemDeviceInfo(packageId: AppConfig.Current.PackageId) { Offline = options.Offline };
         // The scripted player taps what a child taps; its links are logged, never opened.

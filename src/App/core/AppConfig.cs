@@ -14,6 +14,11 @@ public sealed class AppConfig
     /// <summary>Off by default: events stay in the local log.</summary>
     public bool UploadAnalytics { get; set; }
     public string? AnalyticsUploadUrl { get; set; }
+    /// <summary>
+    /// Base address (scheme, host, optional path) of the other-apps server. Empty without a settings
+    /// file: every request then fails and the shipped list is shown.
+    /// </summary>
+    public string PromoBase { get; set; } = "";
 
     // Ad units of the house-ad network. The test units always fill; the app's own units fill while
     // there are creatives. Empty (no file) means every request fails and is retried, nothing breaks.

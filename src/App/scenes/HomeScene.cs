@@ -59,6 +59,8 @@ public static class HomeScene
         handler.BGMButton = Button("MusicButton", canvas.Transform, musicOn, new Vector2(0, 0), new Vector2(140, 140), new Vector2(190, 190));
         handler.SFXButton = Button("SoundButton", canvas.Transform, soundOn, new Vector2(0, 0), new Vector2(350, 140), new Vector2(190, 190));
         handler.RateUsButton = Button("RateUsButton", canvas.Transform, Art.Ui("rate"), new Vector2(1, 0), new Vector2(-140, 140), new Vector2(190, 190));
+        // The maker's other apps, a scrolling strip on the right.
+        OrbekBase.MainApp.Modules.MoreApps.Scripts.MoreAppsViews.AddStrip(canvas.Transform, new Vector2(1, 0.5f), new Vector2(-30, 30), new Vector2(220, 420));
         var settingsButton = Button("SettingsButton", canvas.Transform, Art.Ui("settings"), new Vector2(1, 1), new Vector2(-130, -130), new Vector2(170, 170));
 
         BuildSettings(handler, settingsButton);

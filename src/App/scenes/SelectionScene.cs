@@ -78,6 +78,7 @@ public static class SelectionScene
 
         var top = Canvas("SelectionCanvas", 10);
         handler.BackButton = Button("BackButton", top.Transform, Art.Ui("back"), new Vector2(0, 1), new Vector2(120, -110), new Vector2(160, 160));
+        OrbekBase.MainApp.Modules.MoreApps.Scripts.MoreAppsViews.AddFloating(top.Transform, new Vector2(1, 1), new Vector2(-20, -10), new Vector2(1000, 150), cell: 110);
         handler.RateUsDialog = RateDialog(top.Transform, handler);
 
         handler.LoadingPanel = LoadingCurtain.Build();

@@ -37,6 +37,7 @@ public static class SplashScene
         new SceneObject("FirebaseInitializer").AddComponent<FirebaseInitializer>();
         new SceneObject("AppUsageDataHandler").AddComponent<AppUsageDataHandler>();
         Kestrow.Scripts.AdsSetup.AddToSplashScene(preview: options.AdsPreview);
+        Kestrow.Modules.MoreApps.MoreAppsSetup.AddToSplashScene();
         new SceneObject("AssetLoaderInitHandler").AddComponent<Plimsa.AssetLoader.AssetLoaderInitHandler>();
     }
 }

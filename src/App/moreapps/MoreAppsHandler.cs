@@ -1,0 +1,261 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Engine.Web;
+using Kestrow.Modules.Misc;
+using Plimsa.GameUtils;
+using Storage = Library.Extensions.StorageManager;
+
+namespace Kestrow.Modules.MoreApps;
+
+/// <summary>
+/// Keeps a local copy of the maker's other-apps catalogue and its pictures in the storage folder:
+/// checks the server's version once per app start, downloads again when it changed or the cache is
+/// incomplete, and offers the views a ready list (<see cref="CanShowMoreApps"/>). Lives for the run.
+/// </summary>
+public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
+{
+    public const string LocalPath = "MoreApps/";
+    public const string MoreAppVersionPref = "MoreAppsVersion";
+    public const int Dimension = 256;
+
+    // Whatever the server sends, a larger answer counts as a failed request.
+    public const long MaxVersionBytes = 1024;
+    public const long MaxCatalogueBytes = 1024 * 1024;
+    public const long MaxPictureBytes = 5 * 1024 * 1024;
+
+    List<MoreApp>? _moreApps;
+    string _latestVersion = "";
+    string _jsonLocalPath = "";
+    public bool CanShowMoreApps;
+
+    /// <summary>The HTTP client for the server (the engine's default unless set).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static HttpService Web { get => _web ?? HttpService.Default; set => _web = value; }
+    static HttpService? _web;
+
+    /// <summary>Decodes downloaded pictures: PNG and JPEG only.</summary>
+    public static IImageDecoder ImageDecoder { get; set; } = new SkiaImageDecoder();
+
+    /// <summary>Limits of a downloaded picture, read from its header before decoding.</summary>
+    public static ImageLimits PictureLimits { get; set; } = ImageLimits.Default;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        SceneObject.KeepAcrossSceneLoads();
+    }
+
+    protected override void OnStart()
+    {
+        _jsonLocalPath = LocalPath + GetFileName(AppConstants.JsonLink);
+        StartRoutine(CheckMoreAppsVersion());
+    }
+
+    public List<MoreApp>? GetMoreApps() => _moreApps;
+
+    /// <summary>
+    /// A cached picture as a sprite of its own size, pivot in the middle: from the storage folder,
+    /// else the package folder; null when it is in neither or does not read as a picture. Each call
+    /// makes a new texture; the caller releases it.
+    /// </summary>
+    public static Sprite? LoadSprite(string spriteName)
+    {
+        var path = Storage.GetFullPath(LocalPath + spriteName);
+        if (path == null || !File.Exists(path)) return null;
+        var bytes = File.ReadAllBytes(path);
+        var image = ImageHeaders.DecodeChecked(bytes, new PngImageDecoder(), PictureLimits, out var error);
+        if (image == null)
+        {
+            Log.Warning($"Cached picture {path} could not be read: {error}");
+            return null;
+        }
+        var texture = Texture.FromRgba(spriteName, image.Width, image.Height, image.Rgba);
+        return new Sprite(texture, new RectangleF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>The part of the link after its last "/" (all of it without one; empty when it ends in "/").</summary>
+    public static string GetFileName(string link)
+    {
+        link ??= "";
+        var slash = link.LastIndexOf('/');
+        return slash < 0 ? link : link[(slash + 1)..];
+    }
+
+    /// <summary>
+    /// The name a picture is cached under inside "MoreApps/": the link's last segment when it is a
+    /// plain file name, else a name made from a hash of that segment (see <see cref="IsPlainFileName"/>),
+    /// so that nothing a server sends can name a file outside the cache or one the system refuses.
+    /// </summary>
+    public static string GetCacheFileName(string link)
+    {
+        var name = GetFileName(link);
+        if (IsPlainFileName(name)) return name;
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(name));
+        return "img_" + Convert.ToHexStringLower(hash, 0, 8) + ".png";
+    }
+
+    static readonly string[] DeviceNames = ["CON", "PRN", "AUX", "NUL", "COM1", "COM2", "COM3", "COM4", "COM5", "COM6",
+        "COM7", "COM8", "COM9", "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9"];
+
+    /// <summary>
+    /// A name any of the usual file systems takes as one file: not empty, "." or "..", no separator
+    /// or other refused character, no trailing dot or space, not a device name, at most 255 bytes,
+    /// and not the catalogue's own file name.
+    /// </summary>
+    public static bool IsPlainFileName(string name)
+    {
+        if (name.Length == 0 || name == "." || name == "..") return false;
+        if (name.Length > 255 || Encoding.UTF8.GetByteCount(name) > 255) return false;
+        for (int i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (c < 0x20 || c == 0x7F || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|') return false;
+            if (char.IsSurrogate(c))
+            {
+                if (!char.IsSurrogatePair(name, i)) return false; // half a character cannot be written as UTF-8
+                i++;
+            }
+        }
+        if (name[^1] is '.' or ' ') return false;
+        var stem = name.Split('.')[0].TrimEnd(' ');
+        if (Array.Exists(DeviceNames, d => string.Equals(d, stem, StringComparison.OrdinalIgnoreCase))) return false;
+        if (string.Equals(name, GetFileName(AppConstants.JsonPath), StringComparison.OrdinalIgnoreCase)) return false;
+        return true;
+    }
+
+    /// <summary>The stored version of the catalogue whose pictures were all cached, or empty.</summary>
+    public static string GetCurrentVersion() => Settings.GetString(MoreAppVersionPref, "");
+
+    /// <summary>Whether the cached catalogue reads and every picture it names is on disk.</summary>
+    public bool CheckLocalFiles()
+    {
+        if (!Storage.IsFileExist(_jsonLocalPath)) return false;
+        var json = Storage.ReadNow(_jsonLocalPath, null);
+        try
+        {
+            if (!TryParseMoreAppsJson(json!, out var data)) return false;
+            foreach (var app in data!.moreApps!)
+                if (!Storage.IsFileExist(LocalPath + GetCacheFileName(app.imageLink))) return false;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Info("Exception caught: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Parses a catalogue and logs its entry count; true when it lists at least one app.</summary>
+    public bool TryParseMoreAppsJson(string jsonData, out MoreAppData? moreAppData)
+    {
+        moreAppData = null;
+        try
+        {
+            moreAppData = MoreAppData.FromJson(jsonData);
+            int count = moreAppData?.moreApps?.Count ?? 0;
+            Log.Info(count.ToString(CultureInfo.InvariantCulture));
+            return count > 0;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentNullException or NotSupportedException)
+        {
+            Log.Info("Exception caught: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Rebuilds the list from the cached catalogue (the pictures were checked by the caller).</summary>
+    public void GenerateMoreApps()
+    {
+        _moreApps = new List<MoreApp>();
+        var json = Storage.ReadNow(_jsonLocalPath, null);
+        if (!TryParseMoreAppsJson(json!, out var data))
+        {
+            CanShowMoreApps = false;
+            return;
+        }
+        foreach (var app in data!.moreApps!)
+            _moreApps.Add(new MoreApp(GetCacheFileName(app.imageLink), app.storeLink));
+        CanShowMoreApps = true;
+    }
+
+    public IEnumerator CheckMoreAppsVersion()
+    {
+        var request = Web.Get(AppConstants.VersionLink, MaxVersionBytes);
+        yield return request;
+        bool ok = request.Succeeded;
+        var text = request.Text ?? "";
+        request.Dispose();
+
+        if (!ok)
+        {
+            Log.Info("Version check failed");
+            if (CheckLocalFiles()) GenerateMoreApps();
+            else CanShowMoreApps = false;
+            yield break;
+        }
+
+        _latestVersion = text;
+        Log.Info("Latest version: " + _latestVersion);
+        if (_latestVersion == GetCurrentVersion())
+        {
+            if (CheckLocalFiles())
+            {
+                GenerateMoreApps();
+                yield break;
+            }
+            Storage.EraseEverything();
+        }
+        StartRoutine(DownloadFiles());
+    }
+
+    public IEnumerator DownloadFiles()
+    {
+        Log.Info("Downloading more apps");
+        var request = Web.Get(AppConstants.JsonLink, MaxCatalogueBytes);
+        yield return request;
+        bool ok = request.Succeeded;
+        var json = request.Text ?? "";
+        request.Dispose();
+        if (!ok)
+        {
+            Log.Info("Failed to get json");
+            CanShowMoreApps = false;
+            yield break;
+        }
+        if (!TryParseMoreAppsJson(json, out var data))
+        {
+            CanShowMoreApps = false;
+            yield break;
+        }
+
+        Storage.Write(_jsonLocalPath, json);
+
+        foreach (var app in data!.moreApps!)
+        {
+            var link = app.imageLink;
+            var picture = Web.GetTexture(link, MaxPictureBytes, ImageDecoder, PictureLimits);
+            yield return picture;
+            if (!picture.Succeeded || picture.Texture == null)
+            {
+                picture.Dispose();
+                Log.Info("Failed to download " + link);
+                CanShowMoreApps = false;
+                yield break;
+            }
+            var texture = picture.Texture;
+            picture.Dispose();
+            TextureScaler.scale(texture, Dimension, Dimension, FilterMode.Trilinear);
+            Storage.Write(LocalPath + GetCacheFileName(link), texture.EncodeToPng());
+        }
+
+        if (CheckLocalFiles())
+        {
+            Settings.SetString(MoreAppVersionPref, _latestVersion);
+            GenerateMoreApps();
+        }
+    }
+}
