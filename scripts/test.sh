@@ -7,7 +7,7 @@ bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 run=(dotnet test MatchingGames.slnx --blame-hang-timeout 10m "$@")
 if [ -z "${DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1280x800x24 -nolisten tcp -noreset" "${run[@]}"
+  exec xvfb-run -a -s "-screen 0 2000x1400x24 -nolisten tcp -noreset" "${run[@]}"
 else
   exec "${run[@]}"
 fi

@@ -35,7 +35,7 @@ public sealed class AppOptions
           --list-templates         print every mini-game template's address and exit
           --offline                report no network
           --promo-base URL         base address of the other-apps server
-          --safe-area X,Y,W,H      emulate a phone's safe area, in screen pixels
+          --safe-area X,Y,W,H      emulate a phone's safe area, in screen pixels (origin bottom-left)
           --ads-preview            show a banner and an interstitial over the home screen
           --help                   print this text
         """;

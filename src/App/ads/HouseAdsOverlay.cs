@@ -143,7 +143,7 @@ public sealed class HouseAdsOverlay : Component
     {
         var (w, h) = Window;
         var size = Engine.Ads.AdScreen.ResolvePixels(view.Size, w, h);
-        var r = Engine.Ads.AdScreen.PlacePixels(size, view.Position, w, h);
+        var r = Engine.Ads.AdScreen.PlacePixels(size, view.Position, w, h, Engine.Screen.ToTopLeft(Engine.Screen.SafeArea));
         // The layer fills the canvas; canvas y runs up, screen y down.
         panel.RectTransform!.Place(new Vector2(0, 1), new Vector2(r.X, -r.Y), size, new Vector2(0, 1));
         panel.GetComponent<Image>()!.SliceScale = Math.Clamp(Math.Min(size.X, size.Y) / 200f, 0.1f, 1f);

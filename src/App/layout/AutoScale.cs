@@ -63,4 +63,7 @@ public sealed class AutoScale : Component
     }
 
     public float GetScaleValue() => _scaleValue;
+
+    /// <summary>Scales again for the current view (after the window changed size).</summary>
+    public void Refresh() => Scale();
 }

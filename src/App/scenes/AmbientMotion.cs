@@ -11,6 +11,7 @@ public sealed class AmbientMotion : Component
 {
     public const string RestState = "Rest";
     internal readonly List<(Animator Animator, string State)> Members = new();
+    internal readonly List<Component> Floating = new();
     /// <summary>Seconds without input before the decorations settle.</summary>
     public float SettleAfter = 10f;
     double _lastInput;
@@ -25,6 +26,9 @@ public sealed class AmbientMotion : Component
         animator.AddState(rest);
         Members.Add((animator, loopState));
     }
+
+    /// <summary>Adds a component that moves every frame (a floating effect): it pauses while the screen rests.</summary>
+    public void AddFloating(Component c) => Floating.Add(c);
 
     protected override void OnStart() => _lastInput = Runtime.Clock.UnscaledTime;
 
@@ -46,11 +50,13 @@ public sealed class AmbientMotion : Component
     {
         _resting = true;
         foreach (var (a, _) in Members) if (a.IsAlive()) a.Play(RestState);
+        foreach (var c in Floating) if (c.IsAlive()) c.Enabled = false;
     }
 
     void Wake()
     {
         _resting = false;
         foreach (var (a, state) in Members) if (a.IsAlive()) a.Play(state);
+        foreach (var c in Floating) if (c.IsAlive()) c.Enabled = true;
     }
 }

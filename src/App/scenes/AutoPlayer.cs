@@ -110,7 +110,7 @@ public sealed class AutoPlayer
             {
                 var board = MatchingMiniGame.Instance;
                 if (board == null || !board.AllDataLoaded) { yield return _state; continue; }
-                if (board == counted || boardsThisVisit >= boardsWanted)
+                if (board == counted || (boardsThisVisit >= boardsWanted && !StandaloneTemplate))
                 {
                     if (boardsThisVisit >= boardsWanted && handler.BackButton != null && !StandaloneTemplate)
                     {

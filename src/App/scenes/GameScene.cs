@@ -33,7 +33,9 @@ public static class GameScene
         handler.gameHandle = new SceneObject("GameHandle");
         handler.victoryParticleSystem = Victory();
 
-        var canvas = Canvas("GameCanvas", 10);
+        var screen = Canvas("GameCanvas", 10);
+        var canvas = Fill("SafeArea", screen.Transform);
+        canvas.AddComponent<SafeArea>();
         handler.BackButton = Button("BackButton", canvas.Transform, Art.Ui("back"), new Vector2(0, 1), new Vector2(120, -120), new Vector2(170, 170));
         handler.LoadingPanel = LoadingCurtain.Build();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using OrbekBase.Core.Scripts;
 using OrbekBase.GameTemplates.Matching.Scripts;
+using OrbekBase.GameTemplates.UtilityScripts;
 
 namespace App.Scenes;
 
@@ -14,6 +15,8 @@ public static class GameTemplates
 {
     public const float BoxSize = 1f;
     public const float LineWidth = 0.075f;
+    /// <summary>Distance between box centres in a column.</summary>
+    public const float Step = BoxSize * 1.22f;
     static readonly Dictionary<string, Template> Built = new(StringComparer.Ordinal);
 
     public static string TemplateId(string name) => $"Assets/GameTemplates/Matching/{name}.prefab";
@@ -32,6 +35,10 @@ public static class GameTemplates
         line.SetPositionCount(2);
         line.Width = LineWidth;
         line.SortingLayerName = "Lines";
+        // The loose end follows the finger but stays on the board.
+        var end = new SceneObject("LooseEnd", root.Transform);
+        end.AddComponent<RestrictMovement>();
+        end.AddComponent<LineEndKeeper>().Line = line;
     });
 
     static void Build(SceneObject root, GameEntry g)
@@ -89,14 +96,21 @@ public static class GameTemplates
     {
         var col = new SceneObject(name, parent);
         boxes = new Transform[n];
-        float step = BoxSize * 1.22f;
-        for (int k = 0; k < n; k++)
-        {
-            var box = BuildBox(col.Transform, (isLeft ? "L" : "R") + k, isLeft, g);
-            box.Transform.LocalPosition = new Vector3(0, (n - 1) * step / 2 - k * step, 0);
-            boxes[k] = box.Transform;
-        }
+        for (int k = 0; k < n; k++) boxes[k] = BuildBox(col.Transform, (isLeft ? "L" : "R") + k, isLeft, g).Transform;
+        // Evenly spaced first (a column), then shuffled at creation so partners are not side by side.
+        var layout = col.AddComponent<WorldSpaceVerticalLayoutGroup>();
+        layout._itemSize = Step;
+        layout.AlignItems();
         col.AddComponent<ChildrenPositionShuffler>().shuffleOnCreation = true;
+        var scale = col.AddComponent<AutoScale>();
+        scale._size = new Vector2(BoxSize * 1.3f, n * Step);
+        scale._matchWidthOrHeight = 1f;
+        scale._scalePercent = 0.6f;
+        scale._minScale = 0.2f;
+        scale._maxScale = 1.6f;
+        var anchor = col.AddComponent<AnchorToSide>();
+        anchor._anchorX = isLeft ? AnchorToSide.AnchorX.Left : AnchorToSide.AnchorX.Right;
+        anchor._anchorY = AnchorToSide.AnchorY.Middle;
         return col.Transform;
     }
 
@@ -187,10 +201,12 @@ public sealed class BoardFitter : Component
         Fit();
     }
 
+    RectangleF _safe;
+
     protected override void OnLateUpdate()
     {
         var win = Runtime.Platform.Window;
-        if (win.Width != _w || win.Height != _h) Fit();
+        if (win.Width != _w || win.Height != _h || Engine.Screen.SafeArea != _safe) { _safe = Engine.Screen.SafeArea; Fit(); }
     }
 
     void Fit()
@@ -200,20 +216,65 @@ public sealed class BoardFitter : Component
         var win = Runtime.Platform.Window;
         _w = win.Width; _h = win.Height;
         float halfH = cam.OrthographicSize, halfW = cam.HalfWidth;
-        float unitsPerPixel = 1f / cam.PixelsPerUnit;
-        // Room above for the back button and below for the banner (50 dp, as the ads draw it).
-        float top = win.Height * 0.2f * unitsPerPixel;
-        float bottom = (50f * Math.Max(1f, win.Height / 360f) + win.Height * 0.03f) * unitsPerPixel;
-        float columnHeight = Pairs * GameTemplates.BoxSize * 1.22f;
-        float usableH = 2 * halfH - top - bottom;
-        float usableW = 2 * halfW * 0.9f;
-        float scale = Math.Min(usableH / columnHeight, usableW / (GameTemplates.BoxSize * 3.6f));
-        scale = Math.Clamp(scale, 0.2f, 1.6f);
-        float gap = Math.Min(halfW * 0.42f, GameTemplates.BoxSize * scale * 2.4f);
-        float y = (bottom - top) / 2f;
-        Left.LocalScale = new Vector3(scale, scale, 1);
-        Right.LocalScale = new Vector3(scale, scale, 1);
-        Left.LocalPosition = new Vector3(-gap, y, 0);
-        Right.LocalPosition = new Vector3(gap, y, 0);
+        float upp = 1f / cam.PixelsPerUnit;
+        // The safe area (screen pixels, bottom-left origin) in world units, less room for the back
+        // button above and the banner (50 dp, as the ads draw it) below.
+        var safe = Engine.Screen.SafeArea;
+        float left = -halfW + safe.X * upp, right = -halfW + safe.XMax * upp;
+        float bottom = -halfH + safe.Y * upp + (50f * Engine.Ads.AdScreen.Density(win.Width, win.Height) + win.Height * 0.03f) * upp;
+        float top = -halfH + safe.YMax * upp - win.Height * 0.2f * upp;
+        float usableH = Math.Max(0.5f, top - bottom), usableW = Math.Max(0.5f, right - left);
+        float columnHeight = Pairs * GameTemplates.Step;
+        float want = Math.Min(usableH / columnHeight, usableW * 0.9f / (GameTemplates.BoxSize * 3.6f));
+        float gap = Math.Min(usableW * 0.21f, GameTemplates.BoxSize * want * 2.4f);
+        float centreX = (left + right) / 2f, centreY = (bottom + top) / 2f;
+        foreach (var (col, side) in new[] { (Left, -1f), (Right, 1f) })
+        {
+            if (col.SceneObject.GetComponent<AutoScale>() is { } scale)
+            {
+                // The scale component fits the height of the view; ask it for the share that gives the wanted scale.
+                scale._scalePercent = want * columnHeight / (2 * halfH);
+                scale.Refresh();
+            }
+            if (col.SceneObject.GetComponent<AnchorToSide>() is { } anchor)
+            {
+                float edgeOffset = side < 0 ? (centreX - gap) + halfW : (centreX + gap) - halfW;
+                anchor.Anchor(side < 0 ? AnchorToSide.AnchorX.Left : AnchorToSide.AnchorX.Right, AnchorToSide.AnchorY.Middle, new Vector2(edgeOffset, centreY));
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Carries a connector line's loose end through a transform so a movement limit can act on it: the end
+/// is read before the limit runs and written back after it.
+/// </summary>
+public sealed class LineEndKeeper : Component
+{
+    internal LineRenderer? Line;
+    const float Margin = 0.1f;
+
+    protected override void OnCreate()
+    {
+        if (GetComponent<RestrictMovement>() is { } limit && Camera.Main is { } cam)
+        {
+            limit.MinimumX = -cam.HalfWidth + Margin; limit.MaximumX = cam.HalfWidth - Margin;
+            limit.MinimumY = -cam.OrthographicSize + Margin; limit.MaximumY = cam.OrthographicSize - Margin;
+        }
+    }
+
+    Vector3 _copied;
+
+    protected override void OnUpdate()
+    {
+        if (Line is not { PositionCount: >= 2 }) return;
+        _copied = Line.GetPosition(1);
+        Transform.Position = _copied;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        // Only the finger's position is limited; an end that code moved since (a retraction) is left alone.
+        if (Line is { PositionCount: >= 2 } && Line.GetPosition(1) == _copied) Line.SetPosition(1, Transform.Position);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Kestrow;
 using OrbekBase.GameTemplates.Matching.Scripts;
+using Plimsa.GameUtils;
 using static App.Scenes.Ui;
 
 namespace App.Scenes;
@@ -34,14 +35,17 @@ public static class HomeScene
         handler.BGMHandler = music;
         handler.BGMusic = Art.Clip("music_home");
 
-        var canvas = Canvas("HomeCanvas");
-        var bg = Fill("Background", canvas.Transform);
-        Image(bg, Art.Ui("home_background"), preserveAspect: false);
+        var screen = Canvas("HomeCanvas");
+        var bg = Fill("Background", screen.Transform);
+        Image(bg, Art.Ui("home_background"), preserveAspect: false).Cover = true;
+        // Everything a child touches keeps clear of a phone's notch and bars.
+        var canvas = Fill("SafeArea", screen.Transform);
+        canvas.AddComponent<SafeArea>();
 
-        var title = Panel("Title", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(820, 410), new Vector2(0.5f, 1f));
+        var title = Panel("Title", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(640, 320), new Vector2(0.5f, 1f));
         Image(title, Art.Ui("splash_logo"));
 
-        var ambient = canvas.AddComponent<AmbientMotion>();
+        var ambient = screen.AddComponent<AmbientMotion>();
         AddFriends(canvas.Transform, ambient);
 
         var play = Button("PlayButton", canvas.Transform, Art.Ui("play"), new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(360, 360));
@@ -60,7 +64,7 @@ public static class HomeScene
         handler.SFXButton = Button("SoundButton", canvas.Transform, soundOn, new Vector2(0, 0), new Vector2(350, 140), new Vector2(190, 190));
         handler.RateUsButton = Button("RateUsButton", canvas.Transform, Art.Ui("rate"), new Vector2(1, 0), new Vector2(-140, 140), new Vector2(190, 190));
         // The maker's other apps, a scrolling strip on the right.
-        OrbekBase.MainApp.Modules.MoreApps.Scripts.MoreAppsViews.AddStrip(canvas.Transform, new Vector2(1, 0.5f), new Vector2(-30, 30), new Vector2(220, 420));
+        OrbekBase.MainApp.Modules.MoreApps.Scripts.MoreAppsViews.AddStrip(canvas.Transform, new Vector2(1, 0.5f), new Vector2(-30, 100), new Vector2(220, 360));
         var settingsButton = Button("SettingsButton", canvas.Transform, Art.Ui("settings"), new Vector2(1, 1), new Vector2(-130, -130), new Vector2(170, 170));
 
         BuildSettings(handler, settingsButton);
@@ -75,31 +79,31 @@ public static class HomeScene
         [
             ("pictures/monkey_face", new Vector2(0.5f, 0.34f), new Vector2(-430, 70), 220, 2.4f),
             ("pictures/rabbit_face", new Vector2(0.5f, 0.34f), new Vector2(430, 80), 220, 2.9f),
-            ("pictures/frog", new Vector2(0.5f, 0.34f), new Vector2(-300, -150), 160, 2.1f),
-            ("pictures/front_facing_baby_chick", new Vector2(0.5f, 0.34f), new Vector2(300, -160), 160, 2.6f),
+            ("pictures/frog", new Vector2(0.5f, 0.34f), new Vector2(-250, -150), 150, 2.1f),
+            ("pictures/front_facing_baby_chick", new Vector2(0.5f, 0.34f), new Vector2(250, -160), 150, 2.6f),
         ];
         foreach (var f in friends)
         {
             var o = ImageAt("Friend", parent, Art.Picture(f.pic), f.anchor, f.pos, new Vector2(f.size, f.size));
-            var a = o.AddComponent<Animator>();
-            a.AddState(new AnimationClip("Float", f.period, loop: true)
-                .Offset("", Ease.InOutSine, K(0f, Vector2.Zero), K(f.period / 2, new Vector2(0, 22)), K(f.period, Vector2.Zero))
-                .Rotation("", Ease.InOutSine, K(0f, -4f), K(f.period / 2, 4f), K(f.period, -4f)));
-            a.DefaultState = "Float";
-            ambient.Add(a, "Float", new AnimationClip(AmbientMotion.RestState, 0f)
-                .Offset("", Ease.Linear, K(0f, Vector2.Zero)).Rotation("", Ease.Linear, K(0f, 0f)));
+            var floating = o.AddComponent<FloatingEffectUI>();
+            floating.amplitude = 22f;
+            floating.speed = 2 * MathF.PI / f.period;
+            floating.startTime = f.period * 0.37f;
+            ambient.AddFloating(floating);
         }
     }
 
     static void BuildSettings(SceneHandler handler, SceneObject settingsButton)
     {
-        var canvas = Canvas("SettingsCanvas", 50);
-        var dim = Fill("GateBackground", canvas.Transform);
+        var overlay0 = Canvas("SettingsCanvas", 50);
+        var dim = Fill("GateBackground", overlay0.Transform);
         Image(dim, null, new Color(0.15f, 0.1f, 0.3f, 0.55f), raycast: true);
         dim.SetActive(false);
 
         // One sliding rig holds the gate page and, to its right, the settings page.
-        var rig = Panel("SettingsRig", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        var safe = Fill("SafeArea", overlay0.Transform);
+        safe.AddComponent<SafeArea>();
+        var rig = Panel("SettingsRig", safe.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
         var overlay = rig.AddComponent<SettingsOverlay>();
         overlay.Backdrop = dim;
 

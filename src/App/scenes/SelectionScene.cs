@@ -54,9 +54,11 @@ public static class SelectionScene
         var gridCanvas = SceneObject.CreateUI("GridCanvas");
         gridCanvas.AddComponent<Canvas>().SortingOrder = 0;
         var bg = Fill("Background", gridCanvas.Transform);
-        Image(bg, Art.Ui("home_background"), preserveAspect: false);
+        Image(bg, Art.Ui("home_background"), preserveAspect: false).Cover = true;
 
-        var scrollObj = Fill("ScrollView", gridCanvas.Transform);
+        var gridSafe = Fill("SafeArea", gridCanvas.Transform);
+        gridSafe.AddComponent<SafeArea>();
+        var scrollObj = Fill("ScrollView", gridSafe.Transform);
         scrollObj.RectTransform!.Stretch(0, 0, 0, 190);
         Image(scrollObj, null, Color.Clear, raycast: true);
         scrollObj.AddComponent<RectMask>();
@@ -76,10 +78,15 @@ public static class SelectionScene
         Image(block, null, Color.Clear, raycast: true);
         handler.touchBlockPanel = block;
 
-        var top = Canvas("SelectionCanvas", 10);
+        var topScreen = Canvas("SelectionCanvas", 10);
+        var top = Fill("SafeArea", topScreen.Transform);
+        top.AddComponent<SafeArea>();
         handler.BackButton = Button("BackButton", top.Transform, Art.Ui("back"), new Vector2(0, 1), new Vector2(120, -110), new Vector2(160, 160));
-        OrbekBase.MainApp.Modules.MoreApps.Scripts.MoreAppsViews.AddFloating(top.Transform, new Vector2(1, 1), new Vector2(-20, -10), new Vector2(1000, 150), cell: 110);
-        handler.RateUsDialog = RateDialog(top.Transform, handler);
+        var floating = OrbekBase.MainApp.Modules.MoreApps.Scripts.MoreAppsViews.AddFloating(top.Transform, new Vector2(1, 1), new Vector2(-20, -10), new Vector2(800, 130), cell: 90);
+        // The floating panel bobs while someone is there and rests on a still screen.
+        if (floating.moreAppPanel?.GetComponent<Animator>() is { } bob)
+            topScreen.AddComponent<AmbientMotion>().Add(bob, "Float", new AnimationClip(AmbientMotion.RestState, 0f).Offset("", Ease.Linear, K(0f, Vector2.Zero)));
+        handler.RateUsDialog = RateDialog(topScreen.Transform, handler);
 
         handler.LoadingPanel = LoadingCurtain.Build();
     }

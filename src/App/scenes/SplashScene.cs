@@ -20,7 +20,7 @@ public static class SplashScene
 
         var canvas = Canvas("SplashCanvas");
         var bg = Fill("Background", canvas.Transform);
-        Image(bg, Art.Ui("home_background"), preserveAspect: false);
+        Image(bg, Art.Ui("home_background"), preserveAspect: false).Cover = true;
         var logo = ImageAt("Logo", canvas.Transform, Art.Ui("splash_logo"), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 900));
         var anim = logo.AddComponent<Animator>();
         anim.AddState(new AnimationClip("PopIn", 0.9f)

@@ -126,7 +126,8 @@ public enum AdPosition { Top = 0, Bottom = 1, TopLeft = 2, TopRight = 3, BottomL
 /// </summary>
 public static class AdScreen
 {
-    public static float Density(int windowHeight) => Math.Max(1f, windowHeight / 360f);
+    /// <summary>Pixels per dp: a window is treated as a screen whose shorter side is 360 dp (never below 1).</summary>
+    public static float Density(int windowWidth, int windowHeight) => Math.Max(1f, Math.Min(windowWidth, windowHeight) / 360f);
 
     /// <summary>
     /// An adaptive banner's height for a width in dp: about 15 % of the width, between 50 and 90 dp,
@@ -142,7 +143,7 @@ public static class AdScreen
     /// <summary>The size in dp the network lays a banner out at on this screen (never wider than the screen).</summary>
     public static Vector2 ResolveDp(AdSize size, int windowWidth, int windowHeight)
     {
-        float d = Density(windowHeight);
+        float d = Density(windowWidth, windowHeight);
         float screenW = windowWidth / d, screenH = windowHeight / d;
         if (size.Type == AdSizeType.AnchoredAdaptive)
         {
@@ -154,22 +155,26 @@ public static class AdScreen
 
     /// <summary>The banner's size in screen pixels.</summary>
     public static Vector2 ResolvePixels(AdSize size, int windowWidth, int windowHeight) =>
-        ResolveDp(size, windowWidth, windowHeight) * Density(windowHeight);
+        ResolveDp(size, windowWidth, windowHeight) * Density(windowWidth, windowHeight);
 
-    /// <summary>The banner's rectangle in screen pixels (origin top-left, y down).</summary>
-    public static RectangleF PlacePixels(Vector2 sizePx, AdPosition position, int windowWidth, int windowHeight)
+    /// <summary>
+    /// The banner's rectangle in screen pixels (origin top-left, y down), inside <paramref name="area"/>
+    /// (the safe area, top-left origin) or the whole window.
+    /// </summary>
+    public static RectangleF PlacePixels(Vector2 sizePx, AdPosition position, int windowWidth, int windowHeight, RectangleF? area = null)
     {
+        var a = area ?? new RectangleF(0, 0, windowWidth, windowHeight);
         float x = position switch
         {
-            AdPosition.TopLeft or AdPosition.BottomLeft => 0,
-            AdPosition.TopRight or AdPosition.BottomRight => windowWidth - sizePx.X,
-            _ => (windowWidth - sizePx.X) / 2f,
+            AdPosition.TopLeft or AdPosition.BottomLeft => a.X,
+            AdPosition.TopRight or AdPosition.BottomRight => a.XMax - sizePx.X,
+            _ => a.X + (a.Width - sizePx.X) / 2f,
         };
         float y = position switch
         {
-            AdPosition.Top or AdPosition.TopLeft or AdPosition.TopRight => 0,
-            AdPosition.Center => (windowHeight - sizePx.Y) / 2f,
-            _ => windowHeight - sizePx.Y,
+            AdPosition.Top or AdPosition.TopLeft or AdPosition.TopRight => a.Y,
+            AdPosition.Center => a.Y + (a.Height - sizePx.Y) / 2f,
+            _ => a.YMax - sizePx.Y,
         };
         return new RectangleF(x, y, sizePx.X, sizePx.Y);
     }

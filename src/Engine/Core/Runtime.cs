@@ -406,7 +406,19 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        // Whatever outlives the run (a static reference to a component) must count as absent.
+        foreach (var c in _components)
+        {
+            c.Destroyed = true;
+            if (c.SceneObject.IsAlive()) MarkDestroyed(RootOf(c.SceneObject));
+        }
         if (Current == this) Current = null;
+    }
+
+    static SceneObject RootOf(SceneObject o)
+    {
+        while (o.Transform.Parent != null) o = o.Transform.Parent.SceneObject;
+        return o;
     }
 }
 

@@ -35,6 +35,8 @@ public sealed class Image : Graphic
 {
     public Sprite? Sprite;
     public bool PreserveAspect;
+    /// <summary>Fills the rectangle keeping the picture's shape, cropping what does not fit (backgrounds).</summary>
+    public bool Cover;
     public ImageType Type = ImageType.Simple;
     /// <summary>Scales the nine-slice borders (canvas units per sprite pixel).</summary>
     public float SliceScale = 1f;
@@ -60,7 +62,17 @@ public sealed class Image : Graphic
             min = c - size / 2; max = c + size / 2;
         }
         if (Type == ImageType.Sliced && Sprite.Border != default) DrawSliced(list, screenHeight, m, min, max, tint);
+        else if (Cover && r.Width > 0 && r.Height > 0) AddQuad(list, screenHeight, m, min, max, CoverUv(r), tint, Sprite.Texture.Id);
         else AddQuad(list, screenHeight, m, min, max, Sprite.Uv, tint, Sprite.Texture.Id);
+    }
+
+    Vector4 CoverUv(RectangleF r)
+    {
+        var uv = Sprite!.Uv;
+        float sa = Sprite.Rect.Width / Sprite.Rect.Height, ra = r.Width / r.Height;
+        float du = uv.Z - uv.X, dv = uv.W - uv.Y;
+        if (sa > ra) { float keep = ra / sa, cut = du * (1 - keep) / 2; return new Vector4(uv.X + cut, uv.Y, uv.Z - cut, uv.W); }
+        else { float keep = sa / ra, cut = dv * (1 - keep) / 2; return new Vector4(uv.X, uv.Y + cut, uv.Z, uv.W - cut); }
     }
 
     void DrawSliced(DrawList list, int h, Matrix3x2 m, Vector2 min, Vector2 max, Color tint)

@@ -7,12 +7,13 @@ namespace Engine.Tests.Ads;
 public sealed class AdScreenTests
 {
     [Theory]
-    [InlineData(360, 1f)]
-    [InlineData(720, 2f)]
-    [InlineData(1080, 3f)]
-    [InlineData(200, 1f)] // never below one pixel per dp
-    public void DensityFollowsTheWindowHeight(int height, float density) =>
-        Assert.Equal(density, AdScreen.Density(height));
+    [InlineData(640, 360, 1f)]
+    [InlineData(1280, 720, 2f)]
+    [InlineData(1920, 1080, 3f)]
+    [InlineData(720, 1280, 2f)] // portrait: the shorter side counts
+    [InlineData(300, 200, 1f)] // never below one pixel per dp
+    public void DensityFollowsTheShorterSide(int width, int height, float density) =>
+        Assert.Equal(density, AdScreen.Density(width, height));
 
     [Fact]
     public void StandardSizesAndTheFullWidthMarker()
@@ -34,7 +35,9 @@ public sealed class AdScreenTests
         { AdSize.MediumRectangle, 800, 360, new Vector2(300, 250) },
         // Full width: the whole window; height 15 % of the width in dp, capped in landscape.
         { AdSize.CurrentOrientationAnchoredAdaptive(AdSize.FullWidth), 1280, 720, new Vector2(1280, 72 * 2) },
-        { AdSize.CurrentOrientationAnchoredAdaptive(AdSize.FullWidth), 360, 640, new Vector2(360, 50 * 640 / 360f) },
+        { AdSize.CurrentOrientationAnchoredAdaptive(AdSize.FullWidth), 360, 640, new Vector2(360, 54) },
+        // A standard banner on a portrait window stays narrower than the window.
+        { AdSize.Banner, 800, 1280, new Vector2(320 * 800 / 360f, 50 * 800 / 360f) },
         { AdSize.CurrentOrientationAnchoredAdaptive(320), 1280, 720, new Vector2(640, 50 * 2) },
         // Wider than the screen: as wide as the screen.
         { AdSize.CurrentOrientationAnchoredAdaptive(2000), 720, 360, new Vector2(720, 72) },
@@ -61,5 +64,13 @@ public sealed class AdScreenTests
     {
         var r = AdScreen.PlacePixels(new Vector2(640, 100), position, 1280, 720);
         Assert.Equal(new RectangleF(x, y, 640, 100), r);
+    }
+
+    [Fact]
+    public void A_banner_keeps_inside_the_safe_area()
+    {
+        var safe = new RectangleF(90, 0, 1100, 672);
+        Assert.Equal(new RectangleF(320, 572, 640, 100), AdScreen.PlacePixels(new Vector2(640, 100), AdPosition.Bottom, 1280, 720, safe));
+        Assert.Equal(new RectangleF(90, 0, 640, 100), AdScreen.PlacePixels(new Vector2(640, 100), AdPosition.TopLeft, 1280, 720, safe));
     }
 }
