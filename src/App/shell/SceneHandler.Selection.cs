@@ -132,6 +132,9 @@ public sealed partial class SceneHandler
             elapsed += GameTime.DeltaTime;
             yield return null;
         }
+        // At most one pop-in per frame: a long grid's pop-ins outlast the scroll, so the rest come now.
+        if (scaleButtons)
+            for (; next < cells; next++) StartRoutine(ButtonScale(next));
         if (!scaleButtons)
         {
             for (int i = 0; i < buttons.Length; i++)

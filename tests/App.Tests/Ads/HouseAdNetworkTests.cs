@@ -78,9 +78,9 @@ public sealed class HouseAdNetworkTests
         var banner = ShownBanner(run);
         AssertRect(new RectangleF(320, 0, 640, 100), ScreenRect(run, banner));
 
-        ((HeadlessPlatform)run.Host.Platform).Window.Resize(720, 1280); // portrait: the height sets the scale
+        ((HeadlessPlatform)run.Host.Platform).Window.Resize(720, 1280); // portrait: the shorter side sets the scale
         run.Host.Step();
-        float d = 1280 / 360f;
+        float d = 720 / 360f;
         AssertRect(new RectangleF((720 - 320 * d) / 2, 0, 320 * d, 50 * d), ScreenRect(run, banner));
     }
 

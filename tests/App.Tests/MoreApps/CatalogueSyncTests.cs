@@ -277,10 +277,11 @@ public sealed class CatalogueSyncTests
     }
 
     [Fact]
-    public void The_shipped_settings_name_a_default_server()
+    public void The_shipped_settings_name_no_server_until_the_maker_sets_one()
     {
+        // Until the maker puts its server's address here, the app shows the shipped copy and asks nobody.
         var config = AppConfig.Load(Path.Combine(MoreAppsWorld.RepoContent, "config", "app.json"));
-        Assert.True(Uri.TryCreate(config.PromoBase, UriKind.Absolute, out var u) && u.Scheme == "https", config.PromoBase);
+        Assert.Equal("", config.PromoBase);
     }
 
     [Theory]

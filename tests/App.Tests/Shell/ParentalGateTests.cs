@@ -8,7 +8,7 @@ namespace App.Tests.Shell;
 /// <summary>The grown-up gate in front of the settings: a year of birth on the keypad, 18 to 100 years let in.</summary>
 public class ParentalGateTests
 {
-    const string Gate = "SettingsCanvas/SettingsRig/GatePage";
+    const string Gate = "SettingsCanvas/SafeArea/SettingsRig/GatePage";
     const double Frame = 1.0 / 120;
 
     static string KeyPath(char digit) => $"{Gate}/Key{(digit == '0' ? 9 : digit - '1')}";
@@ -16,12 +16,12 @@ public class ParentalGateTests
     static string[] Fields(ShellWorld w) =>
         Enumerable.Range(0, 4).Select(i => w.Find($"{Gate}/Digit{i}/Text").GetComponent<Label>()!.Text).ToArray();
 
-    static Animator Rig(ShellWorld w) => w.Find("SettingsCanvas/SettingsRig").GetComponent<Animator>()!;
+    static Animator Rig(ShellWorld w) => w.Find("SettingsCanvas/SafeArea/SettingsRig").GetComponent<Animator>()!;
 
     static void OpenGate(ShellWorld w)
     {
         w.GoHome();
-        w.Tap("HomeCanvas/SettingsButton");
+        w.Tap("HomeCanvas/SafeArea/SettingsButton");
         w.Host.RunFor(0.5); // the rig slides in
     }
 
@@ -123,7 +123,7 @@ public class ParentalGateTests
         w.Host.StepUntil(() => Rig(w).CurrentState == "MoveBack", 200);
         w.Host.RunFor(0.6); // the page slides over
         w.Platform.Audio.ClearHistory();
-        w.Tap("SettingsCanvas/SettingsRig/SettingsPage/BackButton");
+        w.Tap("SettingsCanvas/SafeArea/SettingsRig/SettingsPage/BackButton");
         Assert.Equal("DespawnButton", Rig(w).CurrentState);
         Assert.Equal(1, w.PlayedCount("tap"));
         w.Host.RunFor(0.6);
@@ -143,7 +143,7 @@ public class ParentalGateTests
         Assert.Equal(0, w.Logs.Count("Access granted!") + w.Logs.Count("Access denied!"));
 
         // Shown again, the gate starts empty.
-        w.Tap("HomeCanvas/SettingsButton");
+        w.Tap("HomeCanvas/SafeArea/SettingsButton");
         Assert.Equal(["-", "-", "-", "-"], Fields(w));
     }
 

@@ -18,7 +18,7 @@ public class RatingTests
         w.Sdk.Clear();
         Assert.False(Settings.HasKey("Rated"));
 
-        w.Tap("HomeCanvas/RateUsButton");
+        w.Tap("HomeCanvas/SafeArea/RateUsButton");
 
         // The market link is mapped by the link policy to the store's web page on a desktop.
         Assert.Equal([StorePage], w.Urls.Opened);

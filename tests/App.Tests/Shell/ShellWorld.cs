@@ -140,7 +140,7 @@ sealed class ShellWorld : IDisposable
 
     // ---- finding and tapping ----
 
-    /// <summary>An object by its path from a root ("HomeCanvas/MusicButton"), in the active scene or among the survivors.</summary>
+    /// <summary>An object by its path from a root ("HomeCanvas/SafeArea/MusicButton"), in the active scene or among the survivors.</summary>
     public SceneObject Find(string path)
     {
         var parts = path.Split('/', 2);

@@ -7,8 +7,8 @@ namespace App.Tests.Shell;
 /// <summary>The home screen's music and sound switches, tapped as a child's parent would.</summary>
 public class SoundToggleTests
 {
-    const string MusicButton = "HomeCanvas/MusicButton";
-    const string SoundButton = "HomeCanvas/SoundButton";
+    const string MusicButton = "HomeCanvas/SafeArea/MusicButton";
+    const string SoundButton = "HomeCanvas/SafeArea/SoundButton";
 
     static string Picture(ShellWorld w, string path) => w.Find(path).GetComponent<Image>()!.Sprite!.Name;
 
@@ -65,7 +65,7 @@ public class SoundToggleTests
         Assert.Equal(0, w.PlayedCount("tap"));
         Assert.True(music.IsPlaying);
 
-        w.Tap("HomeCanvas/RateUsButton");
+        w.Tap("HomeCanvas/SafeArea/RateUsButton");
         Assert.Equal(0, w.PlayedCount("tap"));
 
         w.Tap(SoundButton);
