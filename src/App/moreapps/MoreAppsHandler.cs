@@ -26,6 +26,8 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
     public const long MaxVersionBytes = 1024;
     public const long MaxCatalogueBytes = 1024 * 1024;
     public const long MaxPictureBytes = 5 * 1024 * 1024;
+    // Each app costs a download at every sync; a catalogue listing more is refused like a bad one.
+    public const int MaxApps = 100;
 
     List<MoreApp>? _moreApps;
     string _latestVersion = "";
@@ -102,8 +104,8 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
         "COM7", "COM8", "COM9", "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9"];
 
     /// <summary>
-    /// A name any of the usual file systems takes as one file: not empty, "." or "..", no separator
-    /// or other refused character, no trailing dot or space, not a device name, at most 255 bytes,
+    /// A name any of the usual file systems takes as one file: not empty, "." or "..", no separator,
+    /// control or other refused character, no trailing dot or space, not a device name, at most 255 bytes,
     /// and not the catalogue's own file name.
     /// </summary>
     public static bool IsPlainFileName(string name)
@@ -113,7 +115,8 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
         for (int i = 0; i < name.Length; i++)
         {
             var c = name[i];
-            if (c < 0x20 || c == 0x7F || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|') return false;
+            // Control characters include U+0080-U+009F: file systems take them, but they are invisible and some tools act on them.
+            if (char.IsControl(c) || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|') return false;
             if (char.IsSurrogate(c))
             {
                 if (!char.IsSurrogatePair(name, i)) return false; // half a character cannot be written as UTF-8
@@ -158,6 +161,11 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
             moreAppData = MoreAppData.FromJson(jsonData);
             int count = moreAppData?.moreApps?.Count ?? 0;
             Log.Info(count.ToString(CultureInfo.InvariantCulture));
+            if (count > MaxApps)
+            {
+                Log.Warning($"Catalogue refused: it lists {count} apps, more than {MaxApps}");
+                return false;
+            }
             return count > 0;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentNullException or NotSupportedException)

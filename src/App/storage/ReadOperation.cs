@@ -48,6 +48,12 @@ public sealed class ReadOperation
 
     IEnumerator ReadRoutine()
     {
+        // A name that leads out of the folders reads as missing (one warning, the default data).
+        if (!StorageManager.AcceptName(file, "read"))
+        {
+            Finish(data);
+            yield break;
+        }
         var text = StorageManager.ReadNow(file, null);
         if (text != null)
         {

@@ -63,6 +63,8 @@ public static class StorageManager
     /// </summary>
     public static string GetNewFileName(string prepend, string append)
     {
+        // A prefix or suffix that makes no usable name is refused before the counter moves.
+        if (!AcceptName(prepend + "1" + append, "new file name")) throw Refused(prepend + "#" + append);
         while (true)
         {
             int next = checked(Settings.GetInt(LastGeneratedIndexKey, 0) + 1);
@@ -73,13 +75,24 @@ public static class StorageManager
         }
     }
 
-    /// <summary>A file (never a folder) at the path as given, in the package folder or in the storage folder.</summary>
-    public static bool IsFileExist(string path) =>
-        File.Exists(path) || File.Exists(InternalLocation + path) || File.Exists(ExternalLocation + path);
+    /// <summary>
+    /// A file (never a folder) at the path as given, in the package folder or in the storage folder.
+    /// A full path counts only inside one of those two folders; anything else is taken as a relative
+    /// name, never looked up from the working folder.
+    /// </summary>
+    public static bool IsFileExist(string path)
+    {
+        if (path != null && path.StartsWith(ExternalLocation, StringComparison.Ordinal))
+            return AcceptName(path[ExternalLocation.Length..], "look-up") && File.Exists(path);
+        if (path != null && path.StartsWith(InternalLocation, StringComparison.Ordinal))
+            return AcceptName(path[InternalLocation.Length..], "look-up", inStorage: false) && File.Exists(path);
+        return AcceptName(path, "look-up") && (File.Exists(InternalLocation + path) || File.Exists(ExternalLocation + path));
+    }
 
     /// <summary>Writes the text as UTF-8 without a byte-order mark, replacing the file. Errors reach the caller.</summary>
     public static void Write(string file, string data)
     {
+        if (!AcceptName(file, "write")) throw Refused(file);
         var path = ExternalLocation + file;
         TouchPath(path);
         File.WriteAllText(path, data, Utf8NoBom);
@@ -88,6 +101,7 @@ public static class StorageManager
     /// <summary>Writes the bytes unchanged, replacing the file. Errors reach the caller.</summary>
     public static void Write(string file, byte[] data)
     {
+        if (!AcceptName(file, "write")) throw Refused(file);
         var path = ExternalLocation + file;
         TouchPath(path);
         File.WriteAllBytes(path, data);
@@ -100,6 +114,7 @@ public static class StorageManager
     /// </summary>
     public static string? ReadNow(string file, string? defaultData)
     {
+        if (!AcceptName(file, "read")) return defaultData;
         var path = ExternalLocation + file;
         if (!IsFileExist(path))
         {
@@ -125,6 +140,7 @@ public static class StorageManager
     /// <summary>The bytes of a file in the storage folder only; null when it is not there or cannot be read.</summary>
     public static byte[]? ReadBytesNow(string file)
     {
+        if (!AcceptName(file, "read")) return null;
         var path = ExternalLocation + file;
         if (!File.Exists(path)) return null;
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -147,6 +163,7 @@ public static class StorageManager
     /// <summary>The file's full path in the storage folder, else in the package folder, else null (logged).</summary>
     public static string? GetFullPath(string file)
     {
+        if (!AcceptName(file, "look-up")) return null;
         if (IsFileExist(ExternalLocation + file)) return ExternalLocation + file;
         if (IsFileExist(InternalLocation + file)) return InternalLocation + file;
         Log.Info(InternalLocation + file + " Doesn't exist");
@@ -164,11 +181,98 @@ public static class StorageManager
     public static bool IsStorageEmpty() =>
         !Directory.Exists(ExternalLocation) || Directory.GetFiles(ExternalLocation).Length < 2;
 
-    /// <summary>Deletes one file, at the path as given or in the storage folder; never a folder.</summary>
+    /// <summary>
+    /// Deletes one file in the storage folder, named relative to it or by its full path there; never
+    /// a folder, never a file elsewhere.
+    /// </summary>
     public static bool Delete(string filePath)
     {
-        if (File.Exists(filePath)) { File.Delete(filePath); return true; }
-        if (File.Exists(ExternalLocation + filePath)) { File.Delete(ExternalLocation + filePath); return true; }
+        var relative = filePath != null && filePath.StartsWith(ExternalLocation, StringComparison.Ordinal)
+            ? filePath[ExternalLocation.Length..]
+            : filePath;
+        if (!AcceptName(relative, "delete")) return false;
+        var path = ExternalLocation + relative;
+        if (!File.Exists(path)) return false;
+        File.Delete(path);
+        return true;
+    }
+
+    // ---- names ----
+
+    /// <summary>Longest relative name taken, in characters.</summary>
+    public const int MaxNameLength = 1024;
+
+    /// <summary>
+    /// Why a relative name cannot name a file inside the folder, or null when it can: "/"-separated
+    /// parts, none empty, "." or "..", none over 255 bytes or ending in a dot or space; no backslash,
+    /// colon or control character; not absolute.
+    /// </summary>
+    public static string? NameProblem(string? file)
+    {
+        if (string.IsNullOrEmpty(file)) return "the name is empty";
+        if (file.Length > MaxNameLength) return $"the name is over {MaxNameLength} characters";
+        if (file[0] == '/' || Path.IsPathRooted(file)) return "the name is an absolute path";
+        for (int i = 0; i < file.Length; i++)
+        {
+            var c = file[i];
+            if (char.IsControl(c)) return $"the name holds a control character (U+{(int)c:X4})";
+            if (c == '\\') return "the name holds a backslash";
+            if (c == ':') return "the name holds a colon";
+            if (char.IsSurrogate(c))
+            {
+                if (!char.IsSurrogatePair(file, i)) return "the name holds half a character";
+                i++;
+            }
+        }
+        foreach (var part in file.Split('/'))
+        {
+            if (part.Length == 0) return "the name has an empty part";
+            if (part is "." or "..") return $"the name has a \"{part}\" part";
+            if (part[^1] is '.' or ' ') return "a part of the name ends in a dot or a space";
+            if (Utf8NoBom.GetByteCount(part) > 255) return "a part of the name is over 255 bytes";
+        }
+        return null;
+    }
+
+    /// <summary>Why the storage path of a well-formed name leads out of the folder: one of its parts is a link.</summary>
+    static string? LinkProblem(string file)
+    {
+        var path = ExternalLocation;
+        foreach (var part in file.Split('/'))
+        {
+            path += part;
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null) return $"\"{part}\" is a link that may lead out of the storage folder";
+            if (!info.Exists && !Directory.Exists(path)) return null; // nothing below it exists either
+            path += "/";
+        }
+        return null;
+    }
+
+    /// <summary>True when the name may be used; otherwise one warning says why and nothing is touched.</summary>
+    internal static bool AcceptName(string? file, string operation, bool inStorage = true)
+    {
+        var problem = NameProblem(file) ?? (inStorage ? LinkProblem(file!) : null);
+        if (problem == null) return true;
+        Log.Warning($"Storage {operation} refused for {Shown(file)}: {problem}");
         return false;
+    }
+
+    static ArgumentException Refused(string? file) =>
+        new($"{Shown(file)} does not name a file inside the storage folder", nameof(file));
+
+    // Names come from callers and servers; keep the log line short and on one line.
+    static string Shown(string? name)
+    {
+        if (name == null) return "(none)";
+        var sb = new StringBuilder("'");
+        foreach (var c in name.Length > 120 ? name[..120] : name)
+        {
+            if (char.IsControl(c)) sb.Append($"\\u{(int)c:X4}");
+            else sb.Append(c);
+        }
+        if (name.Length > 120) sb.Append($"...' ({name.Length} characters)");
+        else sb.Append('\'');
+        return sb.ToString();
     }
 }

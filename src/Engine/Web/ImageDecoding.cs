@@ -111,7 +111,8 @@ public static class ImageHeaders
     {
         if (!TryRead(data, out var header))
         {
-            error = "not a PNG or JPEG picture";
+            // A PNG whose header our reader refuses (damaged, or too many pixels) is not called "not a PNG".
+            error = data.StartsWith(PngSignature) ? "PNG picture whose header is damaged or too large to read" : "not a PNG or JPEG picture";
             return null;
         }
         error = limits.Check(header);
