@@ -240,8 +240,8 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
             yield break;
         }
 
-        Storage.Write(_jsonLocalPath, json);
-
+        // The catalogue is written only once all its pictures are in, so a failed download keeps the
+        // old catalogue and pictures usable together.
         foreach (var app in data!.moreApps!)
         {
             var link = app.imageLink;
@@ -260,6 +260,7 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
             Storage.Write(LocalPath + GetCacheFileName(link), texture.EncodeToPng());
         }
 
+        Storage.Write(_jsonLocalPath, json);
         if (CheckLocalFiles())
         {
             Settings.SetString(MoreAppVersionPref, _latestVersion);

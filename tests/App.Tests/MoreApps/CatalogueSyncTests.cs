@@ -98,7 +98,7 @@ public sealed class CatalogueSyncTests
     public void When_the_third_of_five_pictures_fails_the_earlier_ones_stay_the_later_ones_are_not_asked_for_and_the_version_is_kept()
     {
         using var w = new MoreAppsWorld();
-        w.ServeApps("1", "/old/a.png");
+        var oldJson = w.ServeApps("1", "/old/a.png");
         Assert.True(w.Sync().CanShowMoreApps);
 
         string[] five = ["/new/p1.png", "/new/p2.png", "/new/p3.png", "/new/p4.png", "/new/p5.png"];
@@ -111,7 +111,8 @@ public sealed class CatalogueSyncTests
         Assert.Contains("Failed to download " + w.Url("/new/p3.png"), w.Info);
         Assert.Equal([MoreAppsWorld.VersionPath, MoreAppsWorld.JsonPath, "/new/p1.png", "/new/p2.png", "/new/p3.png"], w.Requested);
         Assert.Equal(["a.png", "p1.png", "p2.png"], w.CachedPictures());
-        Assert.Equal(json, File.ReadAllText(w.CataloguePath)); // replaced before any picture was fetched
+        // The old catalogue stays until every new picture is in, so the old list still shows offline.
+        Assert.Equal(oldJson, File.ReadAllText(w.CataloguePath));
         Assert.Equal("1", Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
 
         // The next start sees the old version stored and downloads everything again.
