@@ -5,8 +5,10 @@ using Engine;
 namespace Bench;
 
 /// <summary>
-/// Timing harness: `dotnet run -c Release --project bench -- home` measures the home screen's engine
-/// cost per frame headless and the window's CPU while the home screen stands still (needs a display).
+/// Timing harness: `dotnet run -c Release --project bench -- MODE`. `home` measures the home screen's
+/// engine cost per frame headless and the window's CPU while the home screen stands still (needs a
+/// display); `board-load`, `grid` and `soak BOARDS` are described in their own files. Modes that need
+/// a window say "skipped" without DISPLAY (run them under xvfb-run).
 /// </summary>
 public static class Program
 {
@@ -19,7 +21,20 @@ public static class Program
             case "home": HomeFrames(); HomeIdleWindow(); return 0;
             case "home-frames": HomeFrames(); return 0;
             case "home-idle": HomeIdleWindow(); return 0;
-            default: Console.Error.WriteLine("usage: bench [home|home-frames|home-idle]"); return 2;
+            case "board-load": BoardLoadBench.Run(); return 0;
+            case "grid": GridBench.Run(); return 0;
+            case "soak":
+            {
+                int boards = 500;
+                if (args.Length > 1 && (!int.TryParse(args[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out boards) || boards < 11))
+                {
+                    Console.Error.WriteLine("soak needs a number of boards above 10");
+                    return 2;
+                }
+                SoakBench.Run(boards);
+                return 0;
+            }
+            default: Console.Error.WriteLine("usage: bench [home|home-frames|home-idle|board-load|grid|soak [BOARDS]]"); return 2;
         }
     }
 
@@ -73,7 +88,10 @@ public static class Program
         Directory.Delete(data, true);
     }
 
-    /// <summary>Process CPU of the real window while the home screen stands still.</summary>
+    /// <summary>
+    /// Process CPU of the real window on the home screen with nobody touching it: while its friends
+    /// float, and after they settle (10 s without input, see AmbientMotion).
+    /// </summary>
     static void HomeIdleWindow()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -87,19 +105,39 @@ public static class Program
         var data = Directory.CreateTempSubdirectory("bench-idle-").FullName;
         var log = Path.Combine(data, "log.txt");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--data-dir", data, "--log-file", log, "--quit-after", "30" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--data-dir", data, "--log-file", log, "--quit-after", "60" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { }; p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine(); p.BeginErrorReadLine();
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !(File.Exists(log) && File.ReadAllText(log).Contains("Home Scene"))) Thread.Sleep(100);
-        Thread.Sleep(3000); // the curtain and the first animations
-        // The home screen's friends float for ever; this measures the screen as designed.
-        double c0 = CpuSeconds(p.Id); var t0 = Stopwatch.StartNew();
-        Thread.Sleep(10_000);
-        double c1 = CpuSeconds(p.Id); double wall = t0.Elapsed.TotalSeconds;
+        var home = Stopwatch.StartNew();
+        // CPU in one-second slices from the home screen's first frame; the decorations settle at about 10 s.
+        var slices = new List<double>();
+        double last = CpuSeconds(p.Id);
+        for (int s = 1; s <= 24 && !p.HasExited; s++)
+        {
+            var wait = TimeSpan.FromSeconds(s) - home.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            double c = CpuSeconds(p.Id);
+            slices.Add((c - last) * 100);
+            last = c;
+        }
+        bool alive = !p.HasExited;
         try { p.Kill(); } catch (InvalidOperationException) { }
-        Console.WriteLine($"home idle window: {(c1 - c0) / wall * 100:0.00}% of a core over {wall:0.0} s");
+        if (!alive || slices.Count < 24)
+        {
+            Console.WriteLine("home idle window: PROBLEM: the app ended early");
+            Directory.Delete(data, true);
+            return;
+        }
+        // Seconds 2-9: the curtain is open and the friends float; 13-24: settled (with a second's margin).
+        double floating = slices.Skip(1).Take(8).Average();
+        double settled = slices.Skip(12).Take(12).Average();
+        Console.WriteLine($"home idle window: {settled:0.00}% of a core over 12 s once the decorations have settled " +
+                          $"(while they float: {floating:0.0}%)");
+        Console.WriteLine("  per second from the home screen's start: " +
+                          string.Join(" ", slices.Select(x => x.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture))));
         Directory.Delete(data, true);
     }
 

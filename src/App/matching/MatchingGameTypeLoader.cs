@@ -107,8 +107,25 @@ public abstract class MatchingGameTypeLoader : Component
     }
 
     /// <summary>Loads one sprite into a slot; the caller yields the result (nothing: go on next frame).</summary>
-    protected static AssetLoaderWait? LoadSprite(string address, Action<Sprite?> store) =>
-        AssetLoader.Instance.LoadAsset<Sprite>(address, store, false);
+    readonly List<AssetLoaderWait> _loads = new();
+
+    /// <summary>
+    /// Loads one of this board's pictures. The board holds its loads and gives them back when it is
+    /// destroyed: boards follow each other inside one scene, so waiting for the scene to unload would
+    /// keep every board's pictures for as long as the child plays.
+    /// </summary>
+    protected AssetLoaderWait? LoadSprite(string address, Action<Sprite?> store)
+    {
+        var wait = AssetLoader.Instance.LoadAsset<Sprite>(address, store, doNotDestroyOnLoad: true);
+        if (wait != null) _loads.Add(wait);
+        return wait;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var w in _loads) w.Release();
+        _loads.Clear();
+    }
 
     /// <summary>Left box k and right box k get the k-th pictures and the id k; then the board is ready.</summary>
     protected void FillByIndex(int n, Sprite?[] left, Sprite?[] right)

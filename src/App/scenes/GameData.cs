@@ -92,7 +92,9 @@ public static class GameData
                 var where = $"{source}: game {index}";
                 if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{where}: expected an object");
                 if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) where += $" ({n.GetString()})";
-                var game = ReadGame(e, where);
+                GameEntry game;
+                try { game = ReadGame(e, where); }
+                catch (InvalidOperationException ex) { throw new InvalidDataException($"{where}: holds text that is not valid Unicode ({ex.Message})", ex); }
                 if (!names.Add(game.Name)) throw new InvalidDataException($"{where}: the name \"{game.Name}\" is used twice");
                 games.Add(game);
                 index++;

@@ -13,8 +13,11 @@ public sealed partial class SceneHandler
     public IEnumerator GameLoaded(string addressableID)
     {
         Template? template = null;
-        var wait = AssetLoader.Instance.LoadAsset<Template>(addressableID, t => template = t);
+        // Levels follow each other inside this scene: the template's load is given back once placed
+        // rather than at the next scene unload, so a long play does not pile up loads.
+        var wait = AssetLoader.Instance.LoadAsset<Template>(addressableID, t => template = t, doNotDestroyOnLoad: true);
         yield return wait;
+        wait?.Release();
         if (template != null && gameHandle != null)
         {
             var copy = template.Instantiate(gameHandle.Transform);

@@ -130,7 +130,9 @@ public sealed class AssetSystem
             var type = TypeByName(typeName) ?? throw new InvalidDataException($"Unknown asset type '{typeName}' in {catalogPath}");
             var labels = e.TryGetProperty("labels", out var l) ? l.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
             string? file = e.TryGetProperty("file", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
-            sys.Add(new ResourceLocation(e.GetProperty("id").GetString()!, e.GetProperty("address").GetString()!, type, labels, file));
+            var id = e.GetProperty("id").GetString() ?? throw new InvalidDataException($"An asset in {catalogPath} has no id");
+            var address = e.GetProperty("address").GetString() ?? throw new InvalidDataException($"Asset {id} in {catalogPath} has no address");
+            sys.Add(new ResourceLocation(id, address, type, labels, file));
         }
         return sys;
     }

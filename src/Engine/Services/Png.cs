@@ -173,6 +173,11 @@ public static class Png
                 {
                     throw Bad($"image data is damaged ({e.Message})");
                 }
+                catch (IOException e) when (e is not EndOfStreamException)
+                {
+                    // zlib reports some damage (a preset dictionary) as a plain I/O error.
+                    throw Bad($"image data is damaged ({e.Message})");
+                }
 
                 var row = cur.AsSpan(1, rowBytes);
                 Unfilter(cur[0], row, prev.AsSpan(1, rowBytes), bpp, y);

@@ -135,7 +135,15 @@ public sealed class JsonSettingsStore : ISettingsStore
 
         using (doc)
         {
-            var root = doc.RootElement;
+            try { return ReadValues(doc.RootElement, ref reason); }
+            // Bad UTF-8 or half a surrogate pair surfaces only when a text is read.
+            catch (InvalidOperationException e) { reason = $"it holds text that is not valid Unicode ({e.Message})"; return null; }
+        }
+    }
+
+    static Dictionary<string, object>? ReadValues(JsonElement root, ref string? reason)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object) { reason = $"the top level is {Describe(root.ValueKind)}, not an object"; return null; }
             if (!root.TryGetProperty("format", out var format)) { reason = "it has no \"format\" marker, so it is not a settings file"; return null; }
             if (format.ValueKind != JsonValueKind.String || format.GetString() != FormatMarker)

@@ -34,7 +34,7 @@ public sealed class GridLayoutGroup : Component
         var rt = RectTransform;
         int cols = Columns;
         int n = 0;
-        foreach (var c in rt.Children) if (c.SceneObject.ActiveSelf) n++;
+        for (int k = 0; k < rt.ChildCount; k++) if (rt.GetChild(k).SceneObject.ActiveSelf) n++;
         int rows = (n + cols - 1) / cols;
         float height = Padding.W + Padding.Y + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
         if (MathF.Abs(rt.SizeDelta.Y - height) > 0.01f && rt.AnchorMin.Y == rt.AnchorMax.Y)
@@ -42,8 +42,9 @@ public sealed class GridLayoutGroup : Component
         float rowWidth = cols * CellSize.X + (cols - 1) * Spacing.X;
         float left = Padding.X + (rt.Rect.Width - Padding.X - Padding.Z - rowWidth) / 2f;
         int i = 0;
-        foreach (var c in rt.Children)
+        for (int k = 0; k < rt.ChildCount; k++)
         {
+            var c = rt.GetChild(k);
             if (!c.SceneObject.ActiveSelf || c is not RectTransform child) continue;
             int col = i % cols, row = i / cols;
             var pos = new Vector2(left + col * (CellSize.X + Spacing.X) + CellSize.X / 2, -(Padding.W + row * (CellSize.Y + Spacing.Y) + CellSize.Y / 2));
