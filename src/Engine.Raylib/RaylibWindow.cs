@@ -141,7 +141,7 @@ public sealed class RaylibWindow : IWindow
     /// still screen is polled less often; the first input after a pause is seen within one such frame,
     /// and the full rate is back from then on.
     /// </summary>
-    public int IdleFrameRate { get; set; } = 20;
+    public int IdleFrameRate { get; set; } = 15;
     public double IdleAfterSeconds { get; set; } = 1.0;
 
     static bool InputActive() =>
