@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Tests.Web;
+namespace Tests.Shared;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 (a free port) for one test. Each request is answered by the
@@ -35,6 +35,10 @@ sealed class LoopbackServer : IDisposable
     public IReadOnlyList<string> Requests => _requests.ToList();
 
     public void Route(string path, Reply reply) => _routes[path] = reply;
+    public void Unroute(string path) => _routes.TryRemove(path, out _);
+    /// <summary>The answer for paths without a route of their own (404 when unset).</summary>
+    public Reply? Fallback { get; set; }
+    public void ClearRequests() { while (_requests.TryDequeue(out _)) { } }
     public void Route(string path, byte[] body) => _routes[path] = Replies.Ok(body);
     public void Route(string path, string text) => _routes[path] = Replies.Ok(Encoding.UTF8.GetBytes(text));
 
@@ -60,7 +64,7 @@ sealed class LoopbackServer : IDisposable
                 var path = await ReadRequestPath(stream, _stop.Token);
                 if (path == null) return;
                 _requests.Enqueue(path);
-                var reply = _routes.TryGetValue(path, out var r) ? r : Replies.Status(404);
+                var reply = _routes.TryGetValue(path, out var r) ? r : Fallback ?? Replies.Status(404);
                 await reply(stream, _stop.Token);
                 await stream.FlushAsync(_stop.Token);
             }
@@ -141,6 +145,13 @@ static class Replies
         await s.WriteAsync(Ascii($"HTTP/1.1 200 OK\r\nContent-Length: {announcedLength}\r\n\r\n"), t);
         await s.FlushAsync(t);
         await Task.Delay(Timeout.Infinite, t);
+    };
+
+    /// <summary>Holds the answer back until the gate opens (or the test ends).</summary>
+    public static LoopbackServer.Reply Gated(Task gate, LoopbackServer.Reply then) => async (s, t) =>
+    {
+        await gate.WaitAsync(t);
+        await then(s, t);
     };
 
     /// <summary>An answer whose headers alone take <paramref name="bytes"/> bytes.</summary>
