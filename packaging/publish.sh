@@ -1,0 +1,78 @@
+#!/usr/bin/env bash
+# Builds the package folder out/WobboMatchingGames: a self-contained linux-x64 build of the app with
+# its content, a launcher, a menu entry, an icon, and install/uninstall scripts.
+#
+#   packaging/publish.sh [--out DIR] [--aot]
+#
+# The default build is ReadyToRun (precompiled, the whole .NET runtime inside, about 110 MB).
+# --aot builds with Native AOT instead (see bench/peers.sh for the comparison); it needs clang and zlib1g-dev.
+# The build's intermediate files go to out/.build, never into src/*/obj, so a publish does not
+# disturb `dotnet run` or `dotnet test` in the same tree.
+set -euo pipefail
+repo=$(cd "$(dirname "$0")/.." && pwd)
+out="$repo/out/WobboMatchingGames"
+mode=r2r
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --out) out=$(realpath -m "$2"); shift ;;
+    --aot) mode=aot ;;
+    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    *) echo "Unknown option: $1" >&2; exit 2 ;;
+  esac
+  shift
+done
+name=wobbo-matching-games
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+props=(-c Release -r linux-x64 --artifacts-path "$repo/out/.build/$mode" -p:DebugType=embedded)
+if [ "$mode" = r2r ]; then
+  props+=(--self-contained true -p:PublishReadyToRun=true)
+else
+  # The engine finds component steps and animation events by reflection and the app reads its JSON
+  # by reflection, so nothing of our own assemblies may be trimmed away.
+  props+=(-p:PublishAot=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true
+          -p:TreatWarningsAsErrors=false)
+  if ! command -v clang >/dev/null; then
+    cc=$(compgen -c clang- | grep -E '^clang-[0-9]+$' | sort -V | tail -1 || true)
+    [ -n "$cc" ] || { echo "Native AOT needs clang (apt-get install clang zlib1g-dev)" >&2; exit 1; }
+    props+=(-p:CppCompilerAndLinker="$cc")
+  fi
+fi
+
+staging="$out.tmp"
+rm -rf "$staging"
+mkdir -p "$staging/app"
+echo "Publishing ($mode) ..."
+dotnet publish "$repo/src/App/App.csproj" "${props[@]}" -o "$staging/app" > "$repo/out/publish-$mode.log" 2>&1 || {
+  tail -30 "$repo/out/publish-$mode.log" >&2; echo "dotnet publish failed; full log: out/publish-$mode.log" >&2; exit 1; }
+rm -f "$staging/app/"*.dbg
+
+[ -x "$staging/app/MatchingGames" ] || { echo "no app/MatchingGames in the publish output" >&2; exit 1; }
+[ -f "$staging/app/content/config/app.json" ] || { echo "the publish output has no content/ folder" >&2; exit 1; }
+
+install -m 755 "$repo/packaging/$name" "$staging/$name"
+install -m 755 "$repo/packaging/install.sh" "$staging/install.sh"
+install -m 755 "$repo/packaging/uninstall.sh" "$staging/uninstall.sh"
+install -m 644 "$repo/packaging/README.txt" "$staging/README.txt"
+install -D -m 644 "$repo/packaging/$name.desktop" "$staging/share/applications/$name.desktop"
+
+# The icon: the monkey from the picture set, square, transparent outside the drawing.
+convert_cmd=$(command -v convert || true)
+[ -n "$convert_cmd" ] || { echo "ImageMagick's convert is needed for the icon (apt-get install imagemagick)" >&2; exit 1; }
+for size in 256 128 48; do
+  mkdir -p "$staging/share/icons/hicolor/${size}x${size}/apps"
+  "$convert_cmd" "$repo/content/art/pictures/monkey_face.png" -background none -resize "${size}x${size}" \
+    -gravity center -extent "${size}x${size}" "PNG32:$staging/share/icons/hicolor/${size}x${size}/apps/$name.png"
+done
+
+if command -v desktop-file-validate >/dev/null; then
+  desktop-file-validate "$staging/share/applications/$name.desktop"
+fi
+# The published program must at least start and read its command line.
+"$staging/app/MatchingGames" --help > /dev/null
+
+rm -rf "$out"
+mv "$staging" "$out"
+echo "Package ready: $out ($(du -sh "$out" | cut -f1))"
+echo "  run it:     $out/$name"
+echo "  install it: $out/install.sh   (as root: for everyone)"
