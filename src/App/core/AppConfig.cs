@@ -36,12 +36,7 @@ public sealed class AppConfig
         if (!File.Exists(path)) return new AppConfig();
         try
         {
-            var cfg = JsonSerializer.Deserialize<AppConfig>(File.ReadAllText(path), new JsonSerializerOptions
-            {
-                PropertyNameCaseInsensitive = true,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
+            var cfg = JsonSerializer.Deserialize(File.ReadAllText(path), AppConfigJson.Default.AppConfig);
             return cfg ?? new AppConfig();
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
@@ -51,3 +46,9 @@ public sealed class AppConfig
         }
     }
 }
+
+/// <summary>Compile-time JSON reading of the app settings (fast to start, works in a natively compiled build).</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true,
+    ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(AppConfig))]
+internal sealed partial class AppConfigJson : System.Text.Json.Serialization.JsonSerializerContext { }

@@ -17,12 +17,11 @@ public sealed class MoreAppData
         public int appleAppId;
     }
 
-    static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
     /// <summary>Reads a catalogue; throws <see cref="JsonException"/> or <see cref="ArgumentNullException"/> for text that is not one.</summary>
     public static MoreAppData? FromJson(string json)
     {
-        var data = JsonSerializer.Deserialize<MoreAppData>(json, Options);
+        var data = JsonSerializer.Deserialize(json, MoreAppJson.Default.MoreAppData);
         if (data?.moreApps == null) return data;
         for (int i = 0; i < data.moreApps.Count; i++)
         {
@@ -62,3 +61,8 @@ public sealed class MoreApp
 
     public override string ToString() => $"{spriteName} -> {storeLink}";
 }
+
+/// <summary>Compile-time JSON reading of the catalogue (works in a natively compiled build too).</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(MoreAppData))]
+internal sealed partial class MoreAppJson : System.Text.Json.Serialization.JsonSerializerContext { }
