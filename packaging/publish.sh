@@ -2,20 +2,22 @@
 # Builds the package folder out/WobboMatchingGames: a self-contained linux-x64 build of the app with
 # its content, a launcher, a menu entry, an icon, and install/uninstall scripts.
 #
-#   packaging/publish.sh [--out DIR] [--aot]
+#   packaging/publish.sh [--out DIR] [--r2r]
 #
-# The default build is ReadyToRun (precompiled, the whole .NET runtime inside, about 110 MB).
-# --aot builds with Native AOT instead (see bench/peers.sh for the comparison); it needs clang and zlib1g-dev.
+# The default build is Native AOT (one native program, about 40 MB; it starts faster and uses less
+# memory, see bench/peers.sh); it needs clang and zlib1g-dev, which the script installs when missing.
+# --r2r builds ReadyToRun instead (precompiled, the whole .NET runtime inside, about 110 MB).
 # The build's intermediate files go to out/.build, never into src/*/obj, so a publish does not
 # disturb `dotnet run` or `dotnet test` in the same tree.
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 out="$repo/out/WobboMatchingGames"
-mode=r2r
+mode=aot
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out=$(realpath -m "$2"); shift ;;
     --aot) mode=aot ;;
+    --r2r) mode=r2r ;;
     -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "Unknown option: $1" >&2; exit 2 ;;
   esac
@@ -32,6 +34,10 @@ else
   # by reflection, so nothing of our own assemblies may be trimmed away.
   props+=(-p:PublishAot=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true
           -p:TreatWarningsAsErrors=false)
+  if ! command -v clang >/dev/null || ! dpkg -s zlib1g-dev >/dev/null 2>&1; then
+    sudo_cmd=""; [ "$(id -u)" -eq 0 ] || sudo_cmd="sudo"
+    DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends clang zlib1g-dev || true
+  fi
   if ! command -v clang >/dev/null; then
     cc=$(compgen -c clang- | grep -E '^clang-[0-9]+$' | sort -V | tail -1 || true)
     [ -n "$cc" ] || { echo "Native AOT needs clang (apt-get install clang zlib1g-dev)" >&2; exit 1; }
