@@ -76,6 +76,8 @@ public sealed class MoreAppsWindowTests
             }, maxFrames: 3000, what: "download and strip");
             Assert.InRange(filledFrame - readyFrame, 0, 1);
 
+            // The curtain takes touches until it has opened.
+            app.StepUntil(() => Component.FindFirst<OrbekBase.GameTemplates.Matching.Scripts.SceneTransitionEventHandler>()?.GetComponent<CanvasGroup>() is { Alpha: <= 0 }, what: "curtain open");
             app.Frames(10);
             var entry = strip.contentTransform!.GetChild(0).SceneObject;
             app.Click(entry);
