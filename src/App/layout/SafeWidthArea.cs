@@ -4,39 +4,8 @@ using Engine;
 /// Fits only the horizontal extent of its panel to the safe area; the vertical anchors stay. Like
 /// <see cref="SafeHeightArea"/> it reports the bottom strip's height on every refresh.
 /// </summary>
-public sealed class SafeWidthArea : Component
+public sealed class SafeWidthArea : SafeBandArea
 {
-    RectTransform? _panel;
-    internal RectangleF _lastSafeArea;
-    internal float _bottomMargin;
-
-    /// <summary>Called with the bottom margin (pixels) at creation and on every frame.</summary>
-    public Action<float>? OnBottomMarginChanged { get; set; }
-
-    protected override void OnCreate()
-    {
-        _panel = RectTransform;
-        Refresh();
-    }
-
-    protected override void OnUpdate() => Refresh();
-
-    void Refresh()
-    {
-        if (_panel == null) return;
-        var r = GetSafeArea();
-        if (r != _lastSafeArea) ApplySafeArea(r);
-        OnBottomMarginChanged?.Invoke(_bottomMargin);
-    }
-
-    void ApplySafeArea(RectangleF r)
-    {
-        _lastSafeArea = r;
-        _bottomMargin = r.Y;
-        int w = Screen.Width, h = Screen.Height;
-        SafeAreaFit.FitWidth(_panel!, r, w, h);
-        SafeAreaFit.LogApplied(SceneObject, r, w, h);
-    }
-
-    public RectangleF GetSafeArea() => Screen.SafeArea;
+    private protected override void Fit(RectTransform panel, RectangleF safeArea, int width, int height) =>
+        SafeAreaFit.FitWidth(panel, safeArea, width, height);
 }
