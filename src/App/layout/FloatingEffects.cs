@@ -8,7 +8,7 @@ namespace Plimsa.GameUtils;
 /// updates: y = start + amplitude × sin(startTime + amplitude + speed × game time). x and z are put back to
 /// their starting values every frame.
 /// </summary>
-public sealed class FloatingEffect2D : Component
+public abstract class WorldFloatingEffect : Component
 {
     public float amplitude = 1f;
     public float speed = 1f;
@@ -28,28 +28,12 @@ public sealed class FloatingEffect2D : Component
         Transform.Position = _targetPos;
     }
 }
+
+/// <summary>A world object that floats (see <see cref="WorldFloatingEffect"/>).</summary>
+public sealed class FloatingEffect2D : WorldFloatingEffect { }
 
 /// <summary>The same as <see cref="FloatingEffect2D"/>; kept as its own kind for objects set up as 3D.</summary>
-public sealed class FloatingEffect3D : Component
-{
-    public float amplitude = 1f;
-    public float speed = 1f;
-    public float startTime;
-    float _originalY;
-    Vector3 _targetPos;
-
-    protected override void OnCreate()
-    {
-        _targetPos = Transform.Position;
-        _originalY = _targetPos.Y;
-    }
-
-    protected override void OnLateUpdate()
-    {
-        _targetPos.Y = Floating.Height(_originalY, amplitude, speed, startTime, Runtime.Clock.Time);
-        Transform.Position = _targetPos;
-    }
-}
+public sealed class FloatingEffect3D : WorldFloatingEffect { }
 
 /// <summary>Bobs an interface element's anchored position (canvas units) the same way.</summary>
 public sealed class FloatingEffectUI : Component
