@@ -34,6 +34,7 @@ public sealed class RaylibWindow : IWindow
         DpiScale = _systemScales || sw <= 0 ? 1f : Math.Max(1f, Raylib.GetRenderWidth() / (float)sw);
         if (DpiScale != 1f) Log.Info($"High-DPI screen: drawing at {DpiScale:0.##}x");
         SetTargetFrameRate(60);
+        ButtonEvents.Install();
         _wasFocused = Raylib.IsWindowFocused();
         _lastFrameEnd = _clock.ElapsedTicks;
     }
@@ -70,24 +71,65 @@ public sealed class RaylibWindow : IWindow
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title ?? "");
 
-    public PointerState PollPointer() => new()
-    {
-        Position = Raylib.GetMousePosition(),
-        Down = Raylib.IsMouseButtonDown(MouseButton.Left),
-        Wheel = Raylib.GetMouseWheelMove(),
-        Present = Raylib.IsCursorOnScreen(),
-    };
+    // Button events and keys that arrived with the window system's last poll, not yet handed out.
+    readonly InputFrame _pending = new();
+    bool _gathered;
 
-    public bool KeyPressed(Key key) => key switch
+    public void PollInput(InputFrame into)
     {
-        Key.Escape => Raylib.IsKeyPressed(KeyboardKey.Escape),
-        Key.Enter => Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
-        Key.Space => Raylib.IsKeyPressed(KeyboardKey.Space),
-        Key.Back => Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsMouseButtonPressed(MouseButton.Back),
-        Key.F11 => Raylib.IsKeyPressed(KeyboardKey.F11),
-        Key.F12 => Raylib.IsKeyPressed(KeyboardKey.F12),
-        _ => false,
-    };
+        Gather();
+        foreach (var s in _pending.Pointer) into.Add(s);
+        foreach (var k in _pending.Keys) into.Add(k);
+        _pending.Clear();
+        into.Add(new PointerState
+        {
+            Position = Raylib.GetMousePosition(),
+            Down = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Wheel = Raylib.GetMouseWheelMove(),
+            Present = Raylib.IsCursorOnScreen(),
+        });
+    }
+
+    /// <summary>Takes what the last poll of the window system brought: every left-button event and every key press, in order.</summary>
+    void Gather()
+    {
+        if (_gathered) return;
+        _gathered = true;
+        if (ButtonEvents.Installed)
+            foreach (var e in ButtonEvents.Take())
+                if (e.Button == 0) _pending.Add(new PointerState { Position = e.Position, Down = e.Pressed, Present = true });
+        // Shift held now, or pressed just before Tab within this poll, makes it a step backwards.
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (int code; (code = Raylib.GetKeyPressed()) != 0;)
+        {
+            var key = (KeyboardKey)code;
+            if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
+            else _pending.Add(Map(key, shift));
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Back)) _pending.Add(Key.Back);
+    }
+
+    static Key Map(KeyboardKey key, bool shift)
+    {
+        int code = (int)key;
+        if (code is >= 48 and <= 57) return KeyDigits.ForDigit(code - 48);      // number row
+        if (code is >= 320 and <= 329) return KeyDigits.ForDigit(code - 320);   // keypad
+        return key switch
+        {
+            KeyboardKey.Escape => Key.Escape,
+            KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+            KeyboardKey.Space => Key.Space,
+            KeyboardKey.Backspace => Key.Back,
+            KeyboardKey.Tab => shift ? Key.BackTab : Key.Tab,
+            KeyboardKey.Left => Key.Left,
+            KeyboardKey.Right => Key.Right,
+            KeyboardKey.Up => Key.Up,
+            KeyboardKey.Down => Key.Down,
+            KeyboardKey.F11 => Key.F11,
+            KeyboardKey.F12 => Key.F12,
+            _ => Key.None,
+        };
+    }
 
     public bool Present(DrawList list, bool force)
     {
@@ -128,8 +170,10 @@ public sealed class RaylibWindow : IWindow
             else Thread.Sleep(1);
             Raylib.PollInputEvents();
         }
+        _gathered = false;
+        Gather();
         long now = _clock.ElapsedTicks;
-        if (draw || InputActive()) _lastActivity = now;
+        if (draw || _pending.Pointer.Length > 0 || _pending.Keys.Length > 0 || InputActive()) _lastActivity = now;
         FrameSeconds = (now - _lastFrameEnd) / (double)Stopwatch.Frequency;
         _lastFrameEnd = now;
         return draw;
@@ -148,8 +192,9 @@ public sealed class RaylibWindow : IWindow
         Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero ||
         Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) ||
         Raylib.GetMouseWheelMove() != 0 ||
-        Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.Space) ||
-        Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsKeyDown(KeyboardKey.F11) || Raylib.IsKeyDown(KeyboardKey.F12);
+        Raylib.IsKeyDown(KeyboardKey.Tab) || Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.Right) ||
+        Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.Enter) ||
+        Raylib.IsKeyDown(KeyboardKey.Space);
 
     /// <summary>
     /// Saves the last drawn frame as PNG at <paramref name="path"/> (directories are created), at the

@@ -16,7 +16,6 @@ public sealed class AmbientMotion : Component
     public float SettleAfter = 10f;
     double _lastInput;
     bool _resting;
-    PointerState _lastPointer;
 
     public bool IsResting => _resting;
 
@@ -34,9 +33,8 @@ public sealed class AmbientMotion : Component
 
     protected override void OnUpdate()
     {
-        var p = Runtime.Input.LastState;
-        bool active = p.Down != _lastPointer.Down || p.Position != _lastPointer.Position || p.Wheel != 0;
-        _lastPointer = p;
+        // Input since the last look (a click inside one frame leaves the pointer state as it was).
+        bool active = Runtime.Input.LastInputTime > _lastInput;
         double now = Runtime.Clock.UnscaledTime;
         if (active)
         {

@@ -9,7 +9,7 @@ namespace Engine;
 /// One frame, in this fixed order (tests rely on it):
 ///  1. advance the clock;
 ///  2. run work posted from other threads (decoding, HTTP, background checks);
-///  3. dispatch pointer input (down, up, click, drag, enter, exit);
+///  3. dispatch input in arrival order (down, up, click, drag, enter, exit; keys);
 ///  4. first-frame steps of components that have not started;
 ///  5. per-frame steps;
 ///  6. resume routines whose waits are over;
@@ -128,10 +128,20 @@ public sealed class Runtime : IDisposable
     /// <summary>One frame. <paramref name="realSeconds"/> is the time the clock advances by.</summary>
     public void Step(double realSeconds, PointerState pointer)
     {
+        _oneSample.Clear();
+        _oneSample.Add(pointer);
+        Step(realSeconds, _oneSample);
+    }
+
+    readonly InputFrame _oneSample = new();
+
+    /// <summary>One frame with its input in arrival order (pointer samples and key presses).</summary>
+    public void Step(double realSeconds, InputFrame input)
+    {
         if (_paused) realSeconds = 0;
         Clock.Advance(realSeconds);
         DrainMainThread();
-        Input.Process(pointer);
+        Input.Process(input);
         RunStarts();
         RunUpdates(late: false);
         Routines.ResumeAll();

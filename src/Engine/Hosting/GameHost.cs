@@ -20,8 +20,28 @@ public sealed class GameHost : IDisposable
         if (platform.Audio is RecordingAudioOutput rec) rec.Clock = () => Runtime.Clock.UnscaledTime;
     }
 
-    /// <summary>Overrides the window's pointer (tests and the scripted player inject input here).</summary>
-    public Func<PointerState>? PointerSource { get; set; }
+    Func<PointerState>? _pointerSource;
+    readonly InputFrame _input = new();
+
+    /// <summary>
+    /// Replaces the window's pointer with one sample per frame (the scripted player); setting it
+    /// replaces <see cref="InputSource"/> too, and null gives the window back.
+    /// </summary>
+    public Func<PointerState>? PointerSource
+    {
+        get => _pointerSource;
+        set
+        {
+            _pointerSource = value;
+            InputSource = value == null ? null : frame => frame.Add(value());
+        }
+    }
+
+    /// <summary>
+    /// Replaces the window's input: fills each frame's pointer samples and keys (tests inject bursts
+    /// here, such as a press and its release in one frame).
+    /// </summary>
+    public Action<InputFrame>? InputSource { get; set; }
 
     public double Time => Runtime.Clock.Time;
     public bool Finished { get; private set; }
@@ -31,9 +51,11 @@ public sealed class GameHost : IDisposable
     {
         var win = Platform.Window;
         if (Platform.IsInteractive) WatchWindow(win);
-        var pointer = PointerSource?.Invoke() ?? win.PollPointer();
+        _input.Clear();
+        if (InputSource != null) InputSource(_input);
+        else win.PollInput(_input);
         double dt = Platform.IsInteractive ? win.FrameSeconds : FixedStep;
-        Runtime.Step(dt, pointer);
+        Runtime.Step(dt, _input);
         var list = Runtime.Renderer.Build();
         win.Present(list, _forceDraw);
         _forceDraw = false;

@@ -24,13 +24,25 @@ public sealed class HeadlessWindow : IWindow
     public long FramesDrawn { get; private set; }
     /// <summary>Pointer state the next frames will see, set by tests.</summary>
     public PointerState Pointer;
+    readonly InputFrame _queued = new();
+
+    /// <summary>Queues a pointer sample for the next poll, before the current state; it becomes the current state.</summary>
+    public void Queue(PointerState s) { _queued.Add(s); Pointer = s; Pointer.Wheel = 0; }
+    /// <summary>Queues a key press for the next poll.</summary>
+    public void Queue(Key key) => _queued.Add(key);
 
     public void Resize(int width, int height) { _width = width; _height = height; }
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
     public void SetFullscreen(bool on) => Fullscreen = on;
     public void SetTitle(string title) => Title = title;
-    public PointerState PollPointer() { var p = Pointer; Pointer.Wheel = 0; return p; }
-    public bool KeyPressed(Key key) => false;
+    public void PollInput(InputFrame into)
+    {
+        foreach (var s in _queued.Pointer) into.Add(s);
+        foreach (var k in _queued.Keys) into.Add(k);
+        _queued.Clear();
+        into.Add(Pointer);
+        Pointer.Wheel = 0;
+    }
 
     public bool Present(DrawList list, bool force)
     {

@@ -17,17 +17,49 @@ public sealed class EventSystem
     PointerState _last;
     SceneObject? _hover, _press, _click, _drag;
     bool _dragging, _eligibleForClick;
+    Key[] _keys = new Key[16];
+    int _keyCount;
 
     internal EventSystem(Runtime rt) { _rt = rt; }
 
     public PointerState LastState => _last;
     public SceneObject? Hovered => _hover;
-    /// <summary>False to ignore the pointer (for example while a scene is being switched).</summary>
+    /// <summary>False to ignore the pointer and the keys (for example while a scene is being switched).</summary>
     public bool Enabled { get; set; } = true;
 
-    internal void Process(PointerState s)
+    /// <summary>Keys pressed this frame, in the order they were pressed (several can arrive in one frame).</summary>
+    public ReadOnlySpan<Key> KeysPressed => _keys.AsSpan(0, _keyCount);
+
+    /// <summary>True when the key was pressed this frame.</summary>
+    public bool WasPressed(Key key) => KeysPressed.Contains(key);
+
+    /// <summary>Unscaled clock time of the last pointer movement, press, release, wheel turn or key press.</summary>
+    public double LastInputTime { get; private set; }
+
+    internal void Process(InputFrame input)
     {
-        if (!Enabled) { _last = s; return; }
+        _keyCount = 0;
+        foreach (var k in input.Keys)
+        {
+            if (_keyCount == _keys.Length) Array.Resize(ref _keys, _keys.Length * 2);
+            _keys[_keyCount++] = k;
+        }
+        if (_keyCount > 0) LastInputTime = _rt.Clock.UnscaledTime;
+        foreach (var s in input.Pointer)
+        {
+            if (s.Down != _last.Down || s.Position != _last.Position || s.Wheel != 0 || s.Present != _last.Present)
+                LastInputTime = _rt.Clock.UnscaledTime;
+            if (!Enabled) { _last = s; continue; }
+            // A press or release that arrived together with a move: move first with the button as it
+            // was, so a press and a release at another place in one frame still make a drag.
+            if (s.Down != _last.Down && s.Position != _last.Position)
+                Process(new PointerState { Position = s.Position, Down = _last.Down, Present = s.Present });
+            Process(s);
+        }
+    }
+
+    void Process(PointerState s)
+    {
         var prev = _last;
         _last = s;
         var hit = s.Present ? Raycast(s.Position) : null;

@@ -13,8 +13,61 @@ public struct PointerState
     public bool Present;
 }
 
-/// <summary>Keys the app may read; the backend maps its own codes onto these.</summary>
-public enum Key { None, Escape, Enter, Space, Back, F11, F12 }
+/// <summary>
+/// Keys the app may read; the backend maps its own codes onto these. The number row and the keypad
+/// give the same digits; <see cref="BackTab"/> is Tab pressed with Shift.
+/// </summary>
+public enum Key
+{
+    None, Escape, Enter, Space, Back, F11, F12,
+    Tab, BackTab, Left, Right, Up, Down,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+}
+
+public static class KeyDigits
+{
+    /// <summary>The digit a key types, or -1 for other keys.</summary>
+    public static int Digit(this Key key) => key is >= Key.D0 and <= Key.D9 ? key - Key.D0 : -1;
+    /// <summary>The key that types a digit (0 to 9).</summary>
+    public static Key ForDigit(int digit) => digit is >= 0 and <= 9 ? Key.D0 + digit : Key.None;
+}
+
+/// <summary>
+/// The input one frame got, in the order it arrived: pointer samples (a press and its release can
+/// both be in one frame) and key presses. The last pointer sample is the pointer as it is now.
+/// Reused frame after frame, so steady input allocates nothing.
+/// </summary>
+public sealed class InputFrame
+{
+    PointerState[] _pointer = new PointerState[16];
+    Key[] _keys = new Key[16];
+    int _pointerCount, _keyCount;
+
+    public ReadOnlySpan<PointerState> Pointer => _pointer.AsSpan(0, _pointerCount);
+    public ReadOnlySpan<Key> Keys => _keys.AsSpan(0, _keyCount);
+
+    public void Clear() { _pointerCount = 0; _keyCount = 0; }
+
+    public void Add(PointerState s)
+    {
+        if (_pointerCount == _pointer.Length) Array.Resize(ref _pointer, _pointer.Length * 2);
+        _pointer[_pointerCount++] = s;
+    }
+
+    public void Add(Key key)
+    {
+        if (key == Key.None) return;
+        if (_keyCount == _keys.Length) Array.Resize(ref _keys, _keys.Length * 2);
+        _keys[_keyCount++] = key;
+    }
+
+    public void CopyFrom(InputFrame other)
+    {
+        Clear();
+        foreach (var s in other.Pointer) Add(s);
+        foreach (var k in other.Keys) Add(k);
+    }
+}
 
 /// <summary>Graphics resources. All calls on the main thread.</summary>
 public interface IGraphicsDevice
@@ -64,9 +117,11 @@ public interface IWindow
     int TargetFrameRate { get; }
     void SetFullscreen(bool on);
     void SetTitle(string title);
-    /// <summary>Samples input for the frame that is about to run.</summary>
-    PointerState PollPointer();
-    bool KeyPressed(Key key);
+    /// <summary>
+    /// Adds the input that arrived since the last poll to <paramref name="into"/>, in order, ending with
+    /// the pointer's current state.
+    /// </summary>
+    void PollInput(InputFrame into);
     /// <summary>Real seconds the last frame took (the window host feeds this to the clock).</summary>
     double FrameSeconds { get; }
     /// <summary>

@@ -40,8 +40,7 @@ public class FrameOrderTests
         public int TargetFrameRate => inner.TargetFrameRate;
         public void SetFullscreen(bool on) => inner.SetFullscreen(on);
         public void SetTitle(string title) => inner.SetTitle(title);
-        public PointerState PollPointer() => inner.PollPointer();
-        public bool KeyPressed(Key key) => inner.KeyPressed(key);
+        public void PollInput(InputFrame into) => inner.PollInput(into);
         public double FrameSeconds => inner.FrameSeconds;
         public bool Present(DrawList list, bool force) { Journal.Add("present"); return inner.Present(list, force); }
         public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);

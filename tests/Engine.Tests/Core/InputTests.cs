@@ -245,6 +245,87 @@ public class InputTests
         Assert.Equal([$"{expected}.Down", $"{expected}.Up", $"{expected}.Click"], Journal.Take());
     }
 
+    // Frames are separated by "|"; each holds the samples that arrived in it, in order.
+    [Theory]
+    [InlineData("click in one frame", "down A, up A", "A.Down A.Up A.Click")]
+    [InlineData("quick drag in one frame", "down A, down mid, up B", "A.Down A.BeginDrag A.Drag A.Up A.EndDrag")]
+    [InlineData("quick drag, press and release only", "down A, up B", "A.Down A.BeginDrag A.Drag A.Up A.EndDrag")]
+    [InlineData("two clicks in one frame", "down A, up A, down B, up B", "A.Down A.Up A.Click B.Down B.Up B.Click")]
+    [InlineData("press in one frame, release later", "down A | move A | up A", "A.Down A.Up A.Click")]
+    [InlineData("press in one frame, release elsewhere later", "down A | up B", "A.Down A.BeginDrag A.Drag A.Up A.EndDrag")]
+    [InlineData("release and press again in one frame", "down A | up A, down B | up B", "A.Down A.Up A.Click B.Down B.Up B.Click")]
+    public void Every_press_and_release_in_a_frame_counts_in_order(string what, string frames, string expected)
+    {
+        using var h = new Harness();
+        h.AddCamera();
+        foreach (var name in (string[])["A", "B"])
+        {
+            var o = Box(name, name == "A" ? -2 : 2, 0);
+            o.AddComponent<Dragger>();
+        }
+        var at = new Dictionary<string, Vector2> { ["A"] = Screen(-2, 0), ["B"] = Screen(2, 0), ["mid"] = Screen(0, 0) };
+        h.Host.Step();   // the pointer rests off the boxes first
+        bool down = false;
+        foreach (var frame in frames.Split('|'))
+        {
+            foreach (var sample in frame.Split(',', StringSplitOptions.TrimEntries))
+            {
+                var parts = sample.Split(' ');
+                if (parts[0] != "move") down = parts[0] == "down";
+                h.Window.Queue(new PointerState { Present = true, Down = down, Position = at[parts[1]] });
+            }
+            h.Host.Step();
+        }
+
+        Assert.Equal(expected.Split(' '), Squashed());
+        Assert.False(h.Runtime.Input.LastState.Down, what);
+    }
+
+    [Fact]
+    public void A_tap_and_a_quick_drag_from_the_test_pointer_arrive_inside_one_frame()
+    {
+        using var h = new Harness();
+        h.AddCamera();
+        var a = Box("A", -2, 0);
+        a.AddComponent<Dragger>();
+        var b = Box("B", 2, 0);
+        b.AddComponent<Tapper>();
+        var p = new TestPointer(h.Host);
+        long frame = h.Frame;
+
+        p.Tap(b).QuickDrag(a, b);
+
+        Assert.Equal(frame + 2, h.Frame);
+        Assert.Equal(["B.Down", "B.Up", "B.Click", "A.Down", "A.BeginDrag", "A.Drag", "A.Up", "A.EndDrag"], Squashed());
+    }
+
+    sealed class KeyWatcher : Component
+    {
+        protected internal override void OnUpdate()
+        {
+            foreach (var k in Runtime.Input.KeysPressed) Journal.Add($"{Runtime.Clock.FrameCount}:{k}");
+        }
+    }
+
+    [Fact]
+    public void Keys_pressed_in_one_frame_are_all_read_in_order_in_that_frame_only()
+    {
+        using var h = new Harness();
+        new SceneObject("Keys").AddComponent<KeyWatcher>();
+        h.Host.Step();
+        long f = h.Frame + 1;
+        h.Window.Queue(Key.D1);
+        h.Window.Queue(Key.D9);
+        h.Window.Queue(Key.D1);
+        h.Host.Step();
+        new TestPointer(h.Host).Key(Key.D0).Keys(Key.D2, Key.Tab);
+        h.Host.Step();
+
+        Assert.Equal([$"{f}:D1", $"{f}:D9", $"{f}:D1", $"{f + 1}:D0", $"{f + 2}:D2", $"{f + 3}:Tab"], Journal.Take());
+        Assert.True(h.Runtime.Input.KeysPressed.IsEmpty);
+        Assert.Equal([1, 9, -1], new[] { Key.D1.Digit(), Key.D9.Digit(), Key.Enter.Digit() });
+    }
+
     sealed class ScrollFixture
     {
         public ScrollView View = null!;

@@ -118,6 +118,29 @@ public sealed class AppWindow : IDisposable
     public void ClickAt(Vector2 p) =>
         Xdo("mousemove", "--window", WindowId, Px(p.X), Px(p.Y), "sleep", "0.12", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.1");
 
+    /// <summary>A plain click with no hold (xdotool click 1): move, press and release back to back, as a touchpad tap arrives.</summary>
+    public void Tap(SceneObject target) => TapAt(TestPointer.ScreenPositionOf(target));
+
+    public void TapAt(Vector2 p) => Xdo("mousemove", "--window", WindowId, Px(p.X), Px(p.Y), "click", "1");
+
+    /// <summary>A drag sent in one go (press, two moves, release), so it all lands between two polls of the window.</summary>
+    public void QuickDrag(SceneObject from, SceneObject to)
+    {
+        var a = TestPointer.ScreenPositionOf(from);
+        var b = TestPointer.ScreenPositionOf(to);
+        var m = Vector2.Lerp(a, b, 0.5f);
+        Xdo("mousemove", "--window", WindowId, Px(a.X), Px(a.Y), "mousedown", "1",
+            "mousemove", "--window", WindowId, Px(m.X), Px(m.Y),
+            "mousemove", "--window", WindowId, Px(b.X), Px(b.Y), "mouseup", "1");
+    }
+
+    /// <summary>Plain key strokes to the window (each press and release back to back).</summary>
+    public void Keys(params string[] keys)
+    {
+        Xdo("windowfocus", "--sync", WindowId);
+        Xdo(["key", "--delay", "30", .. keys]);
+    }
+
     /// <summary>A real drag from one object to another in small steps.</summary>
     public void Drag(SceneObject from, SceneObject to, int steps = 10)
     {

@@ -95,12 +95,14 @@ public sealed class WindowBehaviourTests
     }
 
     [DisplayTheory("xdotool")]
-    [InlineData("Escape", Key.Escape)]
-    [InlineData("Return", Key.Enter)]
-    [InlineData("space", Key.Space)]
-    [InlineData("BackSpace", Key.Back)]
-    [InlineData("F11", Key.F11)]
-    public void Keys_arrive_and_escape_does_not_close_the_window(string xkey, Key key)
+    [InlineData("Escape", new[] { Key.Escape })]
+    [InlineData("Return", new[] { Key.Enter })]
+    [InlineData("space", new[] { Key.Space })]
+    [InlineData("BackSpace", new[] { Key.Back })]
+    [InlineData("F11", new[] { Key.F11 })]
+    [InlineData("Tab shift+Tab Left Right Up Down", new[] { Key.Tab, Key.BackTab, Key.Left, Key.Right, Key.Up, Key.Down })]
+    [InlineData("1 9 8 7 KP_0 KP_5", new[] { Key.D1, Key.D9, Key.D8, Key.D7, Key.D0, Key.D5 })]
+    public void Every_key_press_arrives_in_order_and_escape_does_not_close_the_window(string xkeys, Key[] expected)
     {
         using var w = TestWindow.Open(320, 200);
         var list = Draw.List(320, 200);
@@ -108,19 +110,21 @@ public sealed class WindowBehaviourTests
         // Real key events (XTEST) to the focused window; --window would send synthetic ones that are ignored.
         w.Xdotool("windowfocus", "--sync", w.WindowId);
         w.RunUntil(list, () => false, 0.2);
-        // Frames must run while the key is down: a press and release within one frame are not seen.
-        using var press = Tools.Start("xdotool", ["keydown", xkey, "sleep", "0.15", "keyup", xkey]);
-        bool seen = false, closed = false;
+        w.Input();
+        // Plain key strokes, each press and release back to back, often inside one frame.
+        using var press = Tools.Start("xdotool", ["key", "--delay", "0", .. xkeys.Split(' ')]);
+        var seen = new List<Key>();
+        bool closed = false;
         w.RunUntil(list, () =>
         {
-            seen |= w.Window.KeyPressed(key);
+            foreach (var k in w.Input().Keys) seen.Add(k);
             closed |= w.Window.CloseRequested;
-            return seen && press.HasExited;
+            return seen.Count >= expected.Length && press.HasExited;
         }, 3.0);
         if (!press.HasExited) press.Kill();
+        w.RunUntil(list, () => { foreach (var k in w.Input().Keys) seen.Add(k); return false; }, 0.2);
         Assert.False(closed, "the window asked to close");
-        Assert.True(seen, $"{key} never reported");
-        Assert.False(w.Window.KeyPressed(key == Key.Space ? Key.Enter : Key.Space));
+        Assert.Equal(expected, seen);
     }
 
     [DisplayFact("xdotool")]
@@ -144,7 +148,7 @@ public sealed class WindowBehaviourTests
                 while (sw.Elapsed.TotalSeconds < 2 && !(seen && press.HasExited))
                 {
                     w.Window.Present(list, force: true);   // raylib's own F12 handling runs on drawn frames
-                    seen |= w.Window.KeyPressed(Key.F12);
+                    seen |= w.Input().Keys.Contains(Key.F12);
                 }
                 Assert.True(seen, "F12 never reported");
             }
@@ -167,16 +171,61 @@ public sealed class WindowBehaviourTests
         var list = Draw.List(320, 200);
         w.Window.Present(list, false);
         w.Xdotool("mousemove", "--window", w.WindowId, "50", "60", "mousedown", "1");
-        Assert.True(w.RunUntil(list, () => w.Window.PollPointer() is { Down: true, Position: var p } && p == new Vector2(50, 60)),
-            $"pointer {w.Window.PollPointer().Position} down={w.Window.PollPointer().Down}");
-        Assert.True(w.Window.PollPointer().Present);
+        Assert.True(w.RunUntil(list, () => w.Pointer() is { Down: true, Position: var p } && p == new Vector2(50, 60)),
+            $"pointer {w.Pointer().Position} down={w.Pointer().Down}");
+        Assert.True(w.Pointer().Present);
         w.Xdotool("mousemove", "--window", w.WindowId, "200", "120", "mouseup", "1");
-        Assert.True(w.RunUntil(list, () => w.Window.PollPointer() is { Down: false, Position: var p } && p == new Vector2(200, 120)));
+        Assert.True(w.RunUntil(list, () => w.Pointer() is { Down: false, Position: var p } && p == new Vector2(200, 120)));
 
         float wheel = 0;
         w.Xdotool("click", "4");   // wheel up
-        w.RunUntil(list, () => (wheel += w.Window.PollPointer().Wheel) > 0, 1.0);
+        w.RunUntil(list, () => (wheel += w.Pointer().Wheel) > 0, 1.0);
         Assert.True(wheel > 0, "wheel up not reported as positive");
+    }
+
+    [DisplayFact("xdotool")]
+    public void Plain_clicks_and_a_quick_drag_arrive_whole_while_the_window_idles()
+    {
+        using var w = TestWindow.Open(320, 200);
+        var list = Draw.List(320, 200);
+        w.Window.Present(list, false);
+        // Still for longer than the idle delay, so frames come at the low idle rate.
+        w.RunUntil(list, () => { w.Input(); return false; }, w.Window.IdleAfterSeconds + 0.5);
+        var samples = new List<PointerState>();
+        void Collect(System.Diagnostics.Process tool, double seconds) =>
+            w.RunUntil(list, () => { foreach (var s in w.Input().Pointer) samples.Add(s); return tool.HasExited; }, seconds);
+
+        using (var clicks = Tools.Start("xdotool", ["mousemove", "--window", w.WindowId, "100", "80", "click", "--repeat", "10", "--delay", "150", "1"]))
+            Collect(clicks, 6);
+        w.RunUntil(list, () => { foreach (var s in w.Input().Pointer) samples.Add(s); return false; }, 0.3);
+        var (presses, releases) = Edges(samples);
+        Assert.Equal(10, presses.Count);
+        Assert.Equal(10, releases.Count);
+        Assert.All(presses.Concat(releases), p => Assert.Equal(new Vector2(100, 80), p));
+
+        samples.Clear();
+        using (var drag = Tools.Start("xdotool", ["mousemove", "--window", w.WindowId, "50", "50", "mousedown", "1",
+                   "mousemove", "--window", w.WindowId, "150", "100", "mouseup", "1"]))
+            Collect(drag, 3);
+        w.RunUntil(list, () => { foreach (var s in w.Input().Pointer) samples.Add(s); return false; }, 0.3);
+        (presses, releases) = Edges(samples);
+        Assert.Equal([new Vector2(50, 50)], presses);
+        Assert.Equal([new Vector2(150, 100)], releases);
+    }
+
+    /// <summary>Where the button went down and where it came up, from a run of samples.</summary>
+    static (List<Vector2> Presses, List<Vector2> Releases) Edges(List<PointerState> samples)
+    {
+        var presses = new List<Vector2>();
+        var releases = new List<Vector2>();
+        bool down = false;
+        foreach (var s in samples)
+        {
+            if (s.Down && !down) presses.Add(s.Position);
+            if (!s.Down && down) releases.Add(s.Position);
+            down = s.Down;
+        }
+        return (presses, releases);
     }
 
     [DisplayFact("Xvfb", "xdotool", "import")]
@@ -219,8 +268,8 @@ public sealed class WindowBehaviourTests
             Assert.Equal((0, 0, 255), shot.Rgb(225, 125));
 
             w.Xdotool("mousemove", "--window", w.WindowId, "250", "250");
-            Assert.True(w.RunUntil(list, () => w.Window.PollPointer().Position == new Vector2(125, 125)),
-                $"pointer at {w.Window.PollPointer().Position} for physical 250,250");
+            Assert.True(w.RunUntil(list, () => w.Pointer().Position == new Vector2(125, 125)),
+                $"pointer at {w.Pointer().Position} for physical 250,250");
         }
     }
 }

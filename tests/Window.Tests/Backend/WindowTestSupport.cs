@@ -58,6 +58,19 @@ public sealed class TestWindow : IDisposable
         return Pixels.Load(path);
     }
 
+    readonly InputFrame _input = new();
+
+    /// <summary>The input that arrived since the last poll (the window's pointer samples and keys).</summary>
+    public InputFrame Input()
+    {
+        _input.Clear();
+        Window.PollInput(_input);
+        return _input;
+    }
+
+    /// <summary>The pointer as it is now.</summary>
+    public PointerState Pointer() => Input().Pointer[^1];
+
     /// <summary>Runs frames with an unchanged list until the condition holds or the time is up.</summary>
     public bool RunUntil(DrawList list, Func<bool> done, double seconds = 3)
     {
