@@ -73,7 +73,7 @@ public sealed class RaylibWindow : IWindow
 
     // Button events and keys that arrived with the window system's last poll, not yet handed out.
     readonly InputFrame _pending = new();
-    bool _gathered;
+    bool _gathered, _shiftWasDown;
 
     public void PollInput(InputFrame into)
     {
@@ -98,14 +98,16 @@ public sealed class RaylibWindow : IWindow
         if (ButtonEvents.Installed)
             foreach (var e in ButtonEvents.Take())
                 if (e.Button == 0) _pending.Add(new PointerState { Position = e.Position, Down = e.Pressed, Present = true });
-        // Shift held now, or pressed just before Tab within this poll, makes it a step backwards.
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // Shift held at the last poll, or pressed before Tab within this one, makes it a step backwards.
+        // (Held now is not enough: it may have gone down after an earlier Tab of this poll.)
+        bool shift = _shiftWasDown;
         for (int code; (code = Raylib.GetKeyPressed()) != 0;)
         {
             var key = (KeyboardKey)code;
             if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
             else _pending.Add(Map(key, shift));
         }
+        _shiftWasDown = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if (Raylib.IsMouseButtonPressed(MouseButton.Back)) _pending.Add(Key.Back);
     }
 

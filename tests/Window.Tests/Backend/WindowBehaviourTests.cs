@@ -111,8 +111,9 @@ public sealed class WindowBehaviourTests
         w.Xdotool("windowfocus", "--sync", w.WindowId);
         w.RunUntil(list, () => false, 0.2);
         w.Input();
-        // Plain key strokes, each press and release back to back, often inside one frame.
-        using var press = Tools.Start("xdotool", ["key", "--delay", "0", .. xkeys.Split(' ')]);
+        // Plain key strokes, each press and release back to back, several inside one frame. (The same key
+        // twice within one millisecond, which no hand does, is taken by the window system for a duplicate.)
+        using var press = Tools.Start("xdotool", ["key", "--delay", "8", .. xkeys.Split(' ')]);
         var seen = new List<Key>();
         bool closed = false;
         w.RunUntil(list, () =>
