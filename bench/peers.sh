@@ -3,15 +3,17 @@
 #   - first paint (process start to the first painted screen, the same screen-polling method for all),
 #   - memory (VmRSS a fixed time after start; the app on a game screen),
 #   - idle CPU of each still screen of the app, the bare window and GCompris' menu.
-# Programs: the published app (packaging/publish.sh, ReadyToRun; and a Native AOT build), a bare
-# Raylib-cs window (bench/peers/BareWindow, ReadyToRun and AOT) and GCompris (Debian's gcompris-qt).
-# They take turns in each round, in a rotating order; figures are medians. The measuring program is
-# bench/peers/PeerBench; its header comment describes the methods.
+# Programs, like for like: the app package built with Native AOT (what packaging/publish.sh ships)
+# against a bare Raylib-cs window built with Native AOT (bench/peers/BareWindow), and the app package
+# built ReadyToRun against the bare window built ReadyToRun; GCompris (Debian's gcompris-qt) beside.
+# Every ratio is taken against the bare window of the same build. They take turns in each round, in a
+# rotating order; figures are medians. The measuring program is bench/peers/PeerBench; its header
+# comment describes the methods.
 #
-#   bench/peers.sh                       everything (about 15 minutes)
-#   ROUNDS=3 IDLE_ROUNDS=1 bench/peers.sh    a quicker look
-# Other settings: PEERS_AOT=0 (skip the AOT builds), PEERS_GCOMPRIS=0 (skip GCompris),
-# APP_PACKAGE_DIR=DIR (measure an existing package folder instead of publishing one),
+#   bench/peers.sh                                   everything (about 15 minutes)
+#   ROUNDS=3 PEERS_GCOMPRIS=0 bench/peers.sh         a quicker look (add IDLE_ROUNDS=1 for quicker still)
+# Other settings: PEERS_R2R=0 (skip the ReadyToRun pair), PEERS_GCOMPRIS=0 (skip GCompris),
+# APP_PACKAGE_DIR=DIR (measure an existing Native AOT package folder instead of publishing one),
 # PEERS_WORK=DIR (where runs, screenshots and the table go; default out/bench-peers/run).
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
@@ -20,7 +22,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 rounds=${ROUNDS:-7}
 idle_rounds=${IDLE_ROUNDS:-3}
-with_aot=${PEERS_AOT:-1}
+with_r2r=${PEERS_R2R:-1}
 with_gcompris=${PEERS_GCOMPRIS:-1}
 base="$repo/out/bench-peers"
 work=${PEERS_WORK:-$base/run}
@@ -28,7 +30,7 @@ work=${PEERS_WORK:-$base/run}
 # ---- tools (only what is missing)
 pkgs=(xvfb xauth xdotool imagemagick)
 [ "$with_gcompris" = 1 ] && pkgs+=(gcompris-qt libqt5svg5)   # Debian's gcompris-qt lacks the SVG plugin it draws with
-[ "$with_aot" = 1 ] && pkgs+=(clang zlib1g-dev)
+pkgs+=(clang zlib1g-dev)   # Native AOT
 have_clang() { command -v clang >/dev/null || compgen -c clang- | grep -E '^clang-[0-9]+$' >/dev/null; }
 missing=()
 for p in "${pkgs[@]}"; do
@@ -45,15 +47,16 @@ fi
 # ---- builds
 mkdir -p "$base"
 if [ -n "${APP_PACKAGE_DIR:-}" ]; then
-  app_dir=$(realpath "$APP_PACKAGE_DIR")
+  app_aot=$(realpath "$APP_PACKAGE_DIR")
+  [ -f "$app_aot/app/MatchingGames.dll" ] && { echo "$app_aot is a ReadyToRun package; APP_PACKAGE_DIR takes a Native AOT one" >&2; exit 2; }
 else
-  bash packaging/publish.sh
-  app_dir="$repo/out/WobboMatchingGames"
+  bash packaging/publish.sh --out "$base/app-aot"
+  app_aot="$base/app-aot"
 fi
-[ -x "$app_dir/wobbo-matching-games" ] || { echo "no launcher in $app_dir" >&2; exit 1; }
+[ -x "$app_aot/wobbo-matching-games" ] || { echo "no launcher in $app_aot" >&2; exit 1; }
 
 aot_cc=()
-if [ "$with_aot" = 1 ] && ! command -v clang >/dev/null; then
+if ! command -v clang >/dev/null; then
   aot_cc=(-p:CppCompilerAndLinker="$(compgen -c clang- | grep -E '^clang-[0-9]+$' | sort -V | tail -1)")
 fi
 publish_bare() { # mode outdir
@@ -63,13 +66,14 @@ publish_bare() { # mode outdir
     --artifacts-path "$base/.build-bare-$1" -o "$2" > "$base/publish-bare-$1.log" 2>&1 ||
     { tail -20 "$base/publish-bare-$1.log" >&2; exit 1; }
 }
-echo "Building the bare window and the measuring program ..."
-publish_bare r2r "$base/bare-r2r"
-args=(--app "$app_dir/wobbo-matching-games" --bare "$base/bare-r2r/BareWindow")
-if [ "$with_aot" = 1 ]; then
-  publish_bare aot "$base/bare-aot"
-  bash packaging/publish.sh --aot --out "$base/app-aot"
-  args+=(--app-aot "$base/app-aot/wobbo-matching-games" --bare-aot "$base/bare-aot/BareWindow")
+echo "Building the bare windows and the measuring program ..."
+publish_bare aot "$base/bare-aot"
+args=(--app-aot "$app_aot/wobbo-matching-games" --bare-aot "$base/bare-aot/BareWindow")
+if [ "$with_r2r" = 1 ]; then
+  publish_bare r2r "$base/bare-r2r"
+  bash packaging/publish.sh --r2r --out "$base/app-r2r"
+  [ -f "$base/app-r2r/app/MatchingGames.dll" ] || { echo "the --r2r package has no MatchingGames.dll: not a ReadyToRun build" >&2; exit 1; }
+  args+=(--app-r2r "$base/app-r2r/wobbo-matching-games" --bare-r2r "$base/bare-r2r/BareWindow")
 fi
 dotnet build bench/peers/PeerBench/PeerBench.csproj -c Release > "$base/build-peerbench.log" 2>&1 ||
   { tail -20 "$base/build-peerbench.log" >&2; exit 1; }

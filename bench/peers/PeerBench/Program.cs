@@ -40,13 +40,15 @@ public static class Program
             Console.Error.WriteLine("note: Stopwatch is not in ns here; the bare window's marks are not comparable");
         Directory.CreateDirectory(O.Work);
 
+        // Each program is compared with the bare window built the same way (its "like"): the two
+        // compilers start and hold memory so differently that a cross comparison says nothing.
         var peers = new List<Peer>();
-        if (O.App != null) peers.Add(new Peer("app", "app (package, ReadyToRun)", PeerKind.App, O.App));
-        if (O.AppAot != null) peers.Add(new Peer("app-aot", "app (Native AOT)", PeerKind.App, O.AppAot));
-        foreach (var (key, exe) in O.AppVariants) peers.Add(new Peer(key, $"app ({key})", PeerKind.App, exe));
-        if (O.Bare != null) peers.Add(new Peer("bare", "bare window (ReadyToRun)", PeerKind.Bare, O.Bare));
-        if (O.BareAot != null) peers.Add(new Peer("bare-aot", "bare window (Native AOT)", PeerKind.Bare, O.BareAot));
-        if (O.GCompris != null) peers.Add(new Peer("gcompris", "GCompris (Qt)", PeerKind.GCompris, O.GCompris));
+        if (O.AppAot != null) peers.Add(new Peer("app-aot", "app package (Native AOT)", PeerKind.App, O.AppAot, "bare-aot"));
+        if (O.BareAot != null) peers.Add(new Peer("bare-aot", "bare Raylib-cs window (Native AOT)", PeerKind.Bare, O.BareAot, null));
+        if (O.AppR2r != null) peers.Add(new Peer("app-r2r", "app package (ReadyToRun)", PeerKind.App, O.AppR2r, "bare-r2r"));
+        if (O.BareR2r != null) peers.Add(new Peer("bare-r2r", "bare Raylib-cs window (ReadyToRun)", PeerKind.Bare, O.BareR2r, null));
+        foreach (var (key, exe) in O.AppVariants) peers.Add(new Peer(key, $"app ({key})", PeerKind.App, exe, "bare-aot"));
+        if (O.GCompris != null) peers.Add(new Peer("gcompris", "GCompris (Qt)", PeerKind.GCompris, O.GCompris, "bare-aot"));
         if (peers.Count == 0) { Console.Error.WriteLine("nothing to measure"); return 2; }
 
         using var screen = new Screen();
@@ -72,17 +74,20 @@ public static class Program
             }
         }
 
+        // Idle CPU of one app build and one bare window (the AOT ones when there), and GCompris.
         var idleCases = new List<IdleCase>();
-        foreach (var p in peers.Where(p => p.Key is "app" or "bare" or "gcompris"))
+        var idlePeers = new[] { peers.FirstOrDefault(p => p.Kind == PeerKind.App), peers.FirstOrDefault(p => p.Kind == PeerKind.Bare),
+                                peers.FirstOrDefault(p => p.Kind == PeerKind.GCompris) };
+        foreach (var p in idlePeers.OfType<Peer>())
         {
             switch (p.Kind)
             {
                 case PeerKind.App:
-                    idleCases.Add(new IdleCase("app-home", "app: home, decorations settled", p, IdleScreen.Home));
-                    idleCases.Add(new IdleCase("app-grid", "app: grid of games (after a real click on play)", p, IdleScreen.Grid));
-                    idleCases.Add(new IdleCase("app-game", $"app: game screen, no drag (--template {O.Template})", p, IdleScreen.Game));
+                    idleCases.Add(new IdleCase("app-home", $"{p.Label}: home, decorations settled", p, IdleScreen.Home));
+                    idleCases.Add(new IdleCase("app-grid", $"{p.Label}: grid of games (after a real click on play)", p, IdleScreen.Grid));
+                    idleCases.Add(new IdleCase("app-game", $"{p.Label}: game screen, no drag (--template {O.Template})", p, IdleScreen.Game));
                     break;
-                case PeerKind.Bare: idleCases.Add(new IdleCase("bare", "bare window (draws every frame)", p, IdleScreen.Any)); break;
+                case PeerKind.Bare: idleCases.Add(new IdleCase("bare", $"{p.Label}, drawing every frame", p, IdleScreen.Any)); break;
                 case PeerKind.GCompris: idleCases.Add(new IdleCase("gcompris", "GCompris main menu", p, IdleScreen.Any)); break;
             }
         }
@@ -208,20 +213,24 @@ public static class Program
         sb.AppendLine($"## Peers under Xvfb ({machine})");
         if (O.Rounds > 0)
         {
-            var bare = paint.GetValueOrDefault("bare");
             sb.AppendLine();
-            sb.AppendLine($"First paint and memory: medians of {O.Rounds} rounds (min-max); ratios are medians of same-round ratios to the bare window (ReadyToRun).");
+            sb.AppendLine($"First paint and memory: medians of {O.Rounds} rounds (min-max); ratios are medians of same-round ratios " +
+                          "to the bare window built the same way (column \"against\").");
             sb.AppendLine();
-            sb.AppendLine("| program | first paint ms | paint / bare | first-frame mark ms | RSS MB after " + O.RssAfter.ToString("0", CultureInfo.InvariantCulture) + " s | RSS / bare |");
-            sb.AppendLine("|---|---|---|---|---|---|");
+            sb.AppendLine("| program | first paint ms | paint ratio | first-frame mark ms | RSS MB after " + O.RssAfter.ToString("0", CultureInfo.InvariantCulture) +
+                          " s | RSS ratio | against |");
+            sb.AppendLine("|---|---|---|---|---|---|---|");
             foreach (var p in peers)
             {
                 var list = paint[p.Key];
                 if (list.Count == 0) continue;
-                string pr = bare != null ? RatioText(list, bare, x => x.PaintMs) : "-";
-                string rr = bare != null ? RatioText(list, bare, x => x.RssMb) : "-";
+                var like = p.Like != null && paint.TryGetValue(p.Like, out var l) && l.Count > 0 ? l : null;
+                string pr = like != null ? RatioText(list, like, x => x.PaintMs) : "-";
+                string rr = like != null ? RatioText(list, like, x => x.RssMb) : "-";
+                string against = like != null ? peers.First(q => q.Key == p.Like).Label : "-";
                 var marks = list.Select(x => x.MarkMs).Where(double.IsFinite).ToList();
-                sb.AppendLine($"| {p.Label} | {Stat(list.Select(x => x.PaintMs))} | {pr} | {(marks.Count > 0 ? Stat(marks) : "-")} | {Stat(list.Select(x => x.RssMb))} | {rr} |");
+                sb.AppendLine($"| {p.Label} | {Stat(list.Select(x => x.PaintMs))} | {pr} | {(marks.Count > 0 ? Stat(marks) : "-")} | " +
+                              $"{Stat(list.Select(x => x.RssMb))} | {rr} | {against} |");
             }
             double half = Median(paint.Values.SelectMany(v => v).Select(v => v.HalfPeriodMs));
             sb.AppendLine();
@@ -244,13 +253,14 @@ public static class Program
 
         sb.AppendLine();
         sb.AppendLine("Targets:");
-        if (paint.TryGetValue("app", out var app) && paint.TryGetValue("bare", out var b) && app.Count > 0)
+        // The targets hold for the shipped build (Native AOT); the ReadyToRun pair is for reference.
+        foreach (var (appKey, bareKey, paintMax, rssMax) in new[] { ("app-aot", "bare-aot", 1.05, 1.10), ("app-r2r", "bare-r2r", double.NaN, double.NaN) })
         {
+            if (!paint.TryGetValue(appKey, out var app) || !paint.TryGetValue(bareKey, out var b) || app.Count == 0 || b.Count == 0) continue;
             double pr = MedianRatio(app, b, x => x.PaintMs), rr = MedianRatio(app, b, x => x.RssMb);
-            sb.AppendLine($"- first paint, app / bare window: {pr:0.00} (target at most 1.00): {(pr <= 1.0 ? "met" : "NOT met")}");
-            sb.AppendLine($"- RSS in the game, app / bare window: {rr:0.00} (target at most 1.15): {(rr <= 1.15 ? "met" : "NOT met")}");
-            if (paint.TryGetValue("app-aot", out var aot) && aot.Count > 0)
-                sb.AppendLine($"- (Native AOT build: first paint {MedianRatio(aot, b, x => x.PaintMs):0.00}, RSS {MedianRatio(aot, b, x => x.RssMb):0.00} of the bare window)");
+            string name = peers.First(q => q.Key == appKey).Label, other = peers.First(q => q.Key == bareKey).Label;
+            sb.AppendLine($"- first paint, {name} / {other}: {pr:0.00}{Target(pr, paintMax)}");
+            sb.AppendLine($"- RSS in the game, {name} / {other}: {rr:0.00}{Target(rr, rssMax)}");
         }
         foreach (var c in cases.Where(c => c.Peer.Kind == PeerKind.App))
         {
@@ -261,6 +271,9 @@ public static class Program
         Console.Write(sb.ToString());
         File.WriteAllText(Path.Combine(O.Work, "table.md"), sb.ToString());
     }
+
+    static string Target(double value, double max) =>
+        double.IsNaN(max) ? "" : $" (target at most {max:0.00}): {(value <= max ? "met" : "NOT met")}";
 
     static string RatioText(List<PaintResult> a, List<PaintResult> b, Func<PaintResult, double> f) =>
         MedianRatio(a, b, f).ToString("0.00", CultureInfo.InvariantCulture);
@@ -306,7 +319,8 @@ public static class Program
     // ---------------------------------------------------------------- programs
 
     enum PeerKind { App, Bare, GCompris }
-    sealed record Peer(string Key, string Label, PeerKind Kind, string Exe);
+    /// <summary>A program to measure; <c>Like</c>: the key of the program its ratios are taken against.</summary>
+    sealed record Peer(string Key, string Label, PeerKind Kind, string Exe, string? Like);
 
     /// <summary>One started program: its clock zero, its output marks, its log file and /proc figures.</summary>
     sealed class RunningProgram : IDisposable
@@ -561,7 +575,7 @@ public static class Program
 
     sealed class Options
     {
-        public string? App, AppAot, Bare, BareAot, GCompris;
+        public string? AppAot, AppR2r, BareAot, BareR2r, GCompris;
         public string Pictures = "", Font = "", Work = "", GComprisHome = "";
         public int Rounds = 7, IdleRounds = 3;
         public double RssAfter = 12, Settle = 12, PeerSettle = 8, IdleSeconds = 15;
@@ -570,9 +584,9 @@ public static class Program
         public List<(string Key, string Exe)> AppVariants = new();
 
         public const string Usage = """
-            usage: PeerBench --work DIR [--app LAUNCHER] [--app-aot EXE] [--app-variant NAME=EXE]...
-                             [--bare EXE --pictures DIR --font TTF]
-                             [--bare-aot EXE] [--gcompris EXE --gcompris-home DIR]
+            usage: PeerBench --work DIR [--app-aot LAUNCHER] [--app-r2r LAUNCHER] [--app-variant NAME=EXE]...
+                             [--bare-aot EXE] [--bare-r2r EXE] [--pictures DIR --font TTF]
+                             [--gcompris EXE --gcompris-home DIR]
                              [--rounds 7] [--idle-rounds 3] [--rss-after 12] [--settle 12] [--peer-settle 8]
                              [--idle-seconds 15] [--play-at 640,430] [--template SameFruit]
             """;
@@ -587,15 +601,15 @@ public static class Program
                 double D() => double.Parse(V(), CultureInfo.InvariantCulture);
                 switch (a)
                 {
-                    case "--app": o.App = Path.GetFullPath(V()); break;
                     case "--app-aot": o.AppAot = Path.GetFullPath(V()); break;
+                    case "--app-r2r": o.AppR2r = Path.GetFullPath(V()); break;
                     case "--app-variant":
                         var kv = V().Split('=', 2);
                         if (kv.Length != 2) throw new ArgumentException("--app-variant needs NAME=EXECUTABLE");
                         o.AppVariants.Add((kv[0], Path.GetFullPath(kv[1])));
                         break;
-                    case "--bare": o.Bare = Path.GetFullPath(V()); break;
                     case "--bare-aot": o.BareAot = Path.GetFullPath(V()); break;
+                    case "--bare-r2r": o.BareR2r = Path.GetFullPath(V()); break;
                     case "--gcompris": o.GCompris = V(); break;
                     case "--gcompris-home": o.GComprisHome = Path.GetFullPath(V()); break;
                     case "--pictures": o.Pictures = Path.GetFullPath(V()); break;
@@ -616,7 +630,7 @@ public static class Program
                 }
             }
             if (o.Work == "") throw new ArgumentException("--work is needed");
-            if ((o.Bare != null || o.BareAot != null) && (o.Pictures == "" || o.Font == "")) throw new ArgumentException("the bare window needs --pictures and --font");
+            if ((o.BareR2r != null || o.BareAot != null) && (o.Pictures == "" || o.Font == "")) throw new ArgumentException("the bare window needs --pictures and --font");
             if (o.GCompris != null && o.GComprisHome == "") throw new ArgumentException("--gcompris needs --gcompris-home");
             return o;
         }
