@@ -57,5 +57,6 @@ public static class Program
     // Kept apart so a headless run never loads the window backend.
     [MethodImpl(MethodImplOptions.NoInlining)]
     static IPlatform OpenWindow(AppOptions o) =>
-        Engine.RaylibBackend.RaylibPlatform.Open(o.Width, o.Height, AppBoot.Title, o.Fullscreen);
+        Engine.RaylibBackend.RaylibPlatform.Open(o.Width, o.Height, AppBoot.Title, o.Fullscreen,
+            icon: Path.Combine(AppServices.ContentDir, "art", "pictures", "monkey_face.png"));
 }

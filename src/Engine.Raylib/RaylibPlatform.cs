@@ -37,10 +37,11 @@ public sealed class RaylibPlatform : IPlatform
     /// <summary>
     /// Opens the window (sizes in logical screen pixels), the graphics device and the audio device.
     /// Throws <see cref="InvalidOperationException"/> when there is no display or the window cannot be created;
-    /// a missing sound card is not an error (audio then runs silently).
+    /// a missing sound card is not an error (audio then runs silently). <paramref name="icon"/>: a PNG
+    /// for the task bar and window list; one that cannot be read is logged and the window opens without it.
     /// </summary>
     public static RaylibPlatform Open(int width = DefaultWidth, int height = DefaultHeight, string title = "Game",
-        bool fullscreen = false, bool resizable = true)
+        bool fullscreen = false, bool resizable = true, string? icon = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -73,6 +74,7 @@ public sealed class RaylibPlatform : IPlatform
                 throw new InvalidOperationException("Could not open the window: the display did not accept it");
             }
             Raylib.SetExitKey(KeyboardKey.Null);   // the app decides what Escape does
+            if (icon != null) SetIcon(icon);
 
             var graphics = new RaylibGraphics();
             var window = new RaylibWindow(graphics);
@@ -83,6 +85,23 @@ public sealed class RaylibPlatform : IPlatform
             s_open = p;
             return p;
         }
+    }
+
+    // The window system copies the pixels, so the decoded image is freed at once.
+    static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) { Log.Warning($"No window icon: {path} does not exist"); return; }
+        var image = Raylib.LoadImage(path);
+        unsafe
+        {
+            if (image.Data == null) { Log.Warning($"No window icon: {path} is not a readable PNG"); return; }
+        }
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     /// <summary>Frees every texture, font and sound, then closes the audio device and the window. Safe to call twice.</summary>
