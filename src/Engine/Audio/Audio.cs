@@ -18,7 +18,7 @@ public sealed class AudioClip
 
     public static AudioClip Load(string path)
     {
-        var s = Wav.Decode(File.ReadAllBytes(path));
+        var s = SoundFile.Decode(File.ReadAllBytes(path));
         return new AudioClip(Path.GetFileNameWithoutExtension(path), s.Samples, s.Channels, s.SampleRate);
     }
 

@@ -157,3 +157,8 @@ run("sox", "-D", *raw, "-e", "floating-point", "-b", "32", "ramp-f32.wav")
 run("sox", "-D", *raw, "-e", "signed-integer", "-b", "24", "ramp-s24.wav")
 os.remove("ramp.raw")
 print("ok")
+
+# Half a second of a 440 Hz tone at -6 dBFS, mono 22050 Hz, as OGG Vorbis (needs vorbis-tools).
+run("sox", "-n", "-r", "22050", "-c", "1", "-b", "16", "tone.wav", "synth", "0.5", "sine", "440", "gain", "-6")
+run("oggenc", "-Q", "-q", "2", "-o", "tone-440.ogg", "tone.wav")
+os.remove("tone.wav")
