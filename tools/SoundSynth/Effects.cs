@@ -96,6 +96,15 @@ static class Effects
         return Mix(1.6, [.. parts]);
     }
 
+    // A home animal hops when tapped: a springy "boing" that bounces upwards, then a little bell.
+    public static float[] Hop()
+    {
+        const double len = 0.42;
+        var spring = Tone(0.3, t => 330 * Math.Pow(2, Math.Min(1, t / 0.12)) * (1 + 0.05 * Math.Sin(2 * Math.PI * 16 * t)),
+            ph => Sine(ph) + 0.2 * Tri(2 * ph), t => Perc(t, 0.004, 0.09));
+        return Mix(len, (0, spring, 0.9f), (0.14, Bell(0.28, Hz(84), 0.08), 0.45f));
+    }
+
     // Air moving past: noise through a band that sweeps up and back down.
     public static float[] Whoosh()
     {

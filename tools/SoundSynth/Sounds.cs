@@ -18,6 +18,7 @@ static class Sounds
         new("correct.wav", Effects.Correct, 0.5, 1.5, EffectPeakDb, false),
         new("wrong.wav", Effects.Wrong, 0.3, 1.0, EffectPeakDb, false),
         new("all_matched.wav", Effects.AllMatched, 1.2, 2.0, EffectPeakDb, false),
+        new("hop.wav", Effects.Hop, 0.2, 0.7, EffectPeakDb, false),
         new("whoosh.wav", Effects.Whoosh, 0.4, 1.2, EffectPeakDb, false),
         new("music_home.wav", Music.Home, 16, 30, MusicPeakDb, true),
         new("music_game.wav", Music.Game, 16, 30, MusicPeakDb, true),

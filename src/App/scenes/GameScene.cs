@@ -36,7 +36,8 @@ public static class GameScene
         var screen = Canvas("GameCanvas", 10);
         var canvas = Fill("SafeArea", screen.Transform);
         canvas.AddComponent<SafeArea>();
-        handler.BackButton = Button("BackButton", canvas.Transform, Art.Ui("back"), new Vector2(0, 1), new Vector2(120, -120), new Vector2(170, 170));
+        // Tucked into the corner so the board's left column can stand beside it rather than below it.
+        handler.BackButton = Button("BackButton", canvas.Transform, Art.Ui("back"), new Vector2(0, 1), new Vector2(28, -28), new Vector2(170, 170));
         handler.LoadingPanel = LoadingCurtain.Build();
     }
 

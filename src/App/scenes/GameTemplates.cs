@@ -16,7 +16,7 @@ public static class GameTemplates
     public const float BoxSize = 1f;
     public const float LineWidth = 0.075f;
     /// <summary>Distance between box centres in a column.</summary>
-    public const float Step = BoxSize * 1.22f;
+    public const float Step = BoxSize * (1 + BoardLayout.Gap);
     static readonly Dictionary<string, Template> Built = new(StringComparer.Ordinal);
 
     public static string TemplateId(string name) => $"Assets/GameTemplates/Matching/{name}.prefab";
@@ -106,8 +106,8 @@ public static class GameTemplates
         scale._size = new Vector2(BoxSize * 1.3f, n * Step);
         scale._matchWidthOrHeight = 1f;
         scale._scalePercent = 0.6f;
-        scale._minScale = 0.2f;
-        scale._maxScale = 1.6f;
+        scale._minScale = 0.1f;
+        scale._maxScale = 4f;
         var anchor = col.AddComponent<AnchorToSide>();
         anchor._anchorX = isLeft ? AnchorToSide.AnchorX.Left : AnchorToSide.AnchorX.Right;
         anchor._anchorY = AnchorToSide.AnchorY.Middle;
@@ -178,8 +178,9 @@ public static class GameTemplates
 }
 
 /// <summary>
-/// Keeps a board's two columns inside the visible area at any window size: places them left and
-/// right of the centre and scales them so every box fits, leaving room for the back button.
+/// Keeps a board's two columns inside the safe area at any window size, as big as they can be: each
+/// column scales and sits where <see cref="BoardLayout"/> puts it, clear of the back button and of
+/// where the banner shows.
 /// </summary>
 public sealed class BoardFitter : Component
 {
@@ -188,6 +189,10 @@ public sealed class BoardFitter : Component
     internal Color Background = Color.FromHex(0xFFF4D6);
     internal Color Highlight = Color.FromHex(0xFFD166);
     int _w, _h;
+    RectangleF _safe;
+
+    /// <summary>The last placement, in screen pixels.</summary>
+    internal BoardPlacement Placement { get; private set; }
 
     // The board copies the idle dot colour from the scene controller on its first frame; this runs before.
     protected override void OnCreate()
@@ -201,12 +206,24 @@ public sealed class BoardFitter : Component
         Fit();
     }
 
-    RectangleF _safe;
-
     protected override void OnLateUpdate()
     {
         var win = Runtime.Platform.Window;
-        if (win.Width != _w || win.Height != _h || Engine.Screen.SafeArea != _safe) { _safe = Engine.Screen.SafeArea; Fit(); }
+        if (win.Width != _w || win.Height != _h || Engine.Screen.SafeArea != _safe) Fit();
+    }
+
+    /// <summary>What the boxes keep clear of, in screen pixels (top-left origin): the back button and the banner's place.</summary>
+    static List<RectangleF> KeepClear(int w, int h)
+    {
+        var list = new List<RectangleF>(2);
+        if (Component.FindFirst<SceneHandler>()?.BackButton is { } back && back.ActiveInHierarchy && back.RectTransform is { } rt)
+            list.Add(Renderer.ScreenRect(rt, h));
+        // Room is kept for the banner whether or not one is showing, so the board never jumps.
+        var ads = Kestrow.Scripts.AdsHandler.Instance;
+        var size = Engine.Ads.AdScreen.ResolvePixels(ads?.BannerAdSize ?? Engine.Ads.AdSize.Banner, w, h);
+        list.Add(Engine.Ads.AdScreen.PlacePixels(size, ads?.bannerAdPosition ?? Engine.Ads.AdPosition.Bottom, w, h,
+            Engine.Screen.ToTopLeft(Engine.Screen.SafeArea)));
+        return list;
     }
 
     void Fit()
@@ -214,32 +231,28 @@ public sealed class BoardFitter : Component
         var cam = Camera.Main;
         if (cam == null || Left == null || Right == null) return;
         var win = Runtime.Platform.Window;
-        _w = win.Width; _h = win.Height;
-        float halfH = cam.OrthographicSize, halfW = cam.HalfWidth;
-        float upp = 1f / cam.PixelsPerUnit;
-        // The safe area (screen pixels, bottom-left origin) in world units, less room for the back
-        // button above and the banner (50 dp, as the ads draw it) below.
-        var safe = Engine.Screen.SafeArea;
-        float left = -halfW + safe.X * upp, right = -halfW + safe.XMax * upp;
-        float bottom = -halfH + safe.Y * upp + (50f * Engine.Ads.AdScreen.Density(win.Width, win.Height) + win.Height * 0.03f) * upp;
-        float top = -halfH + safe.YMax * upp - win.Height * 0.2f * upp;
-        float usableH = Math.Max(0.5f, top - bottom), usableW = Math.Max(0.5f, right - left);
-        float columnHeight = Pairs * GameTemplates.Step;
-        float want = Math.Min(usableH / columnHeight, usableW * 0.9f / (GameTemplates.BoxSize * 3.6f));
-        float gap = Math.Min(usableW * 0.21f, GameTemplates.BoxSize * want * 2.4f);
-        float centreX = (left + right) / 2f, centreY = (bottom + top) / 2f;
-        foreach (var (col, side) in new[] { (Left, -1f), (Right, 1f) })
+        _w = win.Width; _h = win.Height; _safe = Engine.Screen.SafeArea;
+        if (_w <= 0 || _h <= 0) return;
+        var area = Engine.Screen.ToTopLeft(_safe);
+        var p = BoardLayout.Solve(Pairs, area, KeepClear(_w, _h));
+        Placement = p;
+        float ppu = cam.PixelsPerUnit, halfW = cam.HalfWidth, halfH = cam.OrthographicSize;
+        float want = p.Box / ppu / GameTemplates.BoxSize;
+        float centreY = halfH - p.CentreY / ppu;
+        foreach (var (col, x) in new[] { (Left, p.LeftX), (Right, p.RightX) })
         {
             if (col.SceneObject.GetComponent<AutoScale>() is { } scale)
             {
                 // The scale component fits the height of the view; ask it for the share that gives the wanted scale.
-                scale._scalePercent = want * columnHeight / (2 * halfH);
+                scale._scalePercent = want * scale._size.Y / (2 * halfH);
                 scale.Refresh();
             }
             if (col.SceneObject.GetComponent<AnchorToSide>() is { } anchor)
             {
-                float edgeOffset = side < 0 ? (centreX - gap) + halfW : (centreX + gap) - halfW;
-                anchor.Anchor(side < 0 ? AnchorToSide.AnchorX.Left : AnchorToSide.AnchorX.Right, AnchorToSide.AnchorY.Middle, new Vector2(edgeOffset, centreY));
+                float worldX = x / ppu - halfW;
+                bool isLeft = col == Left;
+                anchor.Anchor(isLeft ? AnchorToSide.AnchorX.Left : AnchorToSide.AnchorX.Right, AnchorToSide.AnchorY.Middle,
+                    new Vector2(isLeft ? worldX + halfW : worldX - halfW, centreY));
             }
         }
     }

@@ -1,0 +1,125 @@
+using System.Numerics;
+using App.Scenes;
+using App.Tests.Session;
+using Engine;
+using OrbekBase.GameTemplates.Matching.Scripts;
+using OrbekBase.GameTemplates.UtilityScripts;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace App.Tests.Layout;
+
+/// <summary>
+/// Real boards of the shipped mini-games on the game screen at the window sizes children meet: the
+/// boxes are big, inside the safe area, clear of the back button and the banner, and the columns
+/// spread over the width with a line between them worth drawing.
+/// </summary>
+public sealed class BoardFitTests(ITestOutputHelper output)
+{
+    static readonly (int W, int H, string Safe)[] Sizes =
+    [
+        (640, 480, ""), (1280, 720, ""), (1920, 1080, ""), (800, 1280, ""), (1280, 720, "90,48,1100,672"),
+    ];
+
+    /// <summary>The smallest box side (pixels) each board must get, by window; 0 = only the fit is checked.</summary>
+    static float Least(int pairs, int w, int h, string safe) => (w, h, safe, pairs) switch
+    {
+        (1280, 720, "", 4) => 150,
+        (1280, 720, "", 5) => 120,
+        (800, 1280, "", _) => 170,
+        (1920, 1080, "", 4) => 220,
+        (1920, 1080, "", 5) => 180,
+        _ => 0,
+    };
+
+    [Theory]
+    [InlineData("SameFruit")]       // 3 pairs
+    [InlineData("AnimalFood")]      // 4 pairs
+    [InlineData("JobsAndTools")]    // 5 pairs
+    [InlineData("HowMany")]         // 5 pairs of counted pictures
+    public void Boards_are_big_clear_of_the_buttons_and_banner_and_spread_over_the_width(string game)
+    {
+        using var w = new SessionWorld();
+        w.UseGameScene();
+        SceneHandler.currentLevelAddressable = game;
+        w.Open(GameScene.Name);
+        var board = w.WaitForBoard();
+        // The first-try hint's pulse is over by then.
+        w.Host.Step(240);
+        try
+        {
+            foreach (var (width, height, safeText) in Sizes)
+            {
+                Screen.SafeAreaOverride = safeText == "" ? null : Parse(safeText);
+                w.Platform.Window.Resize(width, height);
+                w.Host.Step(3);
+                string at = $"{game} at {width}x{height}{(safeText == "" ? "" : " notch")}";
+                var safe = Screen.ToTopLeft(Screen.SafeArea);
+                var back = Renderer.ScreenRect(w.Handler.BackButton!.RectTransform!, height);
+                var banner = Engine.Ads.AdScreen.PlacePixels(Engine.Ads.AdScreen.ResolvePixels(Engine.Ads.AdSize.Banner, width, height),
+                    Engine.Ads.AdPosition.Bottom, width, height, safe);
+
+                var left = board.LeftColumnBoxes.Select(b => BoxRect(b.SceneObject)).ToArray();
+                var right = board.RightColumnBoxes.Select(b => BoxRect(b.SceneObject)).ToArray();
+                float side = left.Concat(right).Min(r => Math.Min(r.Width, r.Height));
+                output.WriteLine($"{at}: {board.TotalNumberOfPairs} pairs, boxes {side:0} px, columns at {left[0].X + left[0].Width / 2:0} and {right[0].X + right[0].Width / 2:0}");
+
+                foreach (var r in left.Concat(right))
+                {
+                    Assert.True(Inside(r, safe), $"{at}: box {r} leaves the safe area {safe}");
+                    Assert.False(Overlaps(r, back), $"{at}: box {r} is under the back button {back}");
+                    Assert.False(Overlaps(r, banner), $"{at}: box {r} is under the banner {banner}");
+                }
+                foreach (var col in new[] { left, right })
+                    for (int i = 0; i < col.Length; i++)
+                        for (int j = i + 1; j < col.Length; j++)
+                            Assert.False(Overlaps(col[i], col[j]), $"{at}: boxes {col[i]} and {col[j]} overlap");
+                Assert.True(side >= Least(board.TotalNumberOfPairs, width, height, safeText), $"{at}: boxes of {side:0} px are too small");
+
+                // The line from a left dot to a right dot is at least a box long and the columns use the width.
+                float line = right.Min(r => r.X) - left.Max(r => r.XMax);
+                Assert.True(line >= side, $"{at}: only {line:0} px between the columns for {side:0} px boxes");
+                if (width >= 1280 && height < width)
+                    Assert.True(right[0].X + right[0].Width / 2 - (left[0].X + left[0].Width / 2) >= safe.Width * 0.5f,
+                        $"{at}: the columns huddle in the middle");
+
+                // Every picture stays inside its box.
+                foreach (var b in board.LeftColumnBoxes.Concat(board.RightColumnBoxes))
+                {
+                    var pic = SpriteRect(b.spriteRenderer!);
+                    var box = BoxRect(b.SceneObject);
+                    Assert.True(Inside(pic, box), $"{at}: picture {pic} sticks out of its box {box}");
+                }
+            }
+        }
+        finally { Screen.SafeAreaOverride = null; }
+    }
+
+    /// <summary>As on the command line: screen pixels, origin bottom-left.</summary>
+    static RectangleF Parse(string s)
+    {
+        var v = s.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return new RectangleF(v[0], v[1], v[2], v[3]);
+    }
+
+    internal static RectangleF BoxRect(SceneObject box)
+    {
+        var c = box.GetComponent<BoxCollider2D>()!;
+        return WorldRect(box.Transform.WorldMatrix, c.Size);
+    }
+
+    internal static RectangleF SpriteRect(SpriteRenderer r) => WorldRect(r.Transform.WorldMatrix, r.Size!.Value);
+
+    static RectangleF WorldRect(Matrix3x2 m, Vector2 size)
+    {
+        var cam = Camera.Main!;
+        var a = cam.WorldToScreen(Vector2.Transform(-size / 2, m));
+        var b = cam.WorldToScreen(Vector2.Transform(size / 2, m));
+        return RectangleF.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    static bool Inside(RectangleF r, RectangleF area, float slack = 1f) =>
+        r.X >= area.X - slack && r.Y >= area.Y - slack && r.XMax <= area.XMax + slack && r.YMax <= area.YMax + slack;
+
+    static bool Overlaps(RectangleF a, RectangleF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+}
