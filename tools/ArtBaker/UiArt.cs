@@ -30,6 +30,7 @@ static class UiArt
         Keys(uiDir);
         Curtain(uiDir);
         HomeBackground(uiDir);
+        Backdrops.Bake(uiDir, (bmp, file, about) => Save(bmp, uiDir, file, about));
         Splash(uiDir, face, emoji);
 
         File.WriteAllText(Path.Combine(uiDir, "index.json"),
@@ -433,7 +434,7 @@ static class UiArt
         }
     }
 
-    static void Cloud(SKCanvas c, float x, float y, float k, SKPaint p)
+    internal static void Cloud(SKCanvas c, float x, float y, float k, SKPaint p)
     {
         c.DrawCircle(x, y, 46 * k, p);
         c.DrawCircle(x + 52 * k, y - 22 * k, 58 * k, p);

@@ -77,10 +77,28 @@ public static class GameTemplates
         };
         loader._boxBGSprite = Art.Ui(g.Box);
 
+        var scenery = new SceneObject("Scenery", root.Transform).AddComponent<SpriteRenderer>();
+        scenery.Sprite = Art.Ui(Scenery.For(g.Kind));
+        scenery.SortingLayerName = "Background";
+
         var fit = root.AddComponent<BoardFitter>();
-        fit.Left = left; fit.Right = right; fit.Pairs = n;
+        fit.Left = left; fit.Right = right; fit.Pairs = n; fit.Scenery = scenery;
         fit.Background = g.Background;
         fit.Highlight = g.Highlight;
+    }
+
+    /// <summary>The scenery behind a board, one per kind of mini-game.</summary>
+    public static class Scenery
+    {
+        public static string For(GameKind kind) => "backdrops/" + kind switch
+        {
+            GameKind.OneToOne => "meadow",
+            GameKind.OneToOneList => "rainbow",
+            GameKind.ManyToOne => "seaside",
+            GameKind.ManyToMany => "forest",
+            GameKind.Same => "snow",
+            _ => "stars",
+        };
     }
 
     static SpritePaths Group(string[] names) => new() { spritePaths = names.ToList() };
@@ -185,6 +203,7 @@ public static class GameTemplates
 public sealed class BoardFitter : Component
 {
     internal Transform? Left, Right;
+    internal SpriteRenderer? Scenery;
     internal int Pairs;
     internal Color Background = Color.FromHex(0xFFF4D6);
     internal Color Highlight = Color.FromHex(0xFFD166);
@@ -212,6 +231,17 @@ public sealed class BoardFitter : Component
         if (win.Width != _w || win.Height != _h || Engine.Screen.SafeArea != _safe) Fit();
     }
 
+    /// <summary>Stretches the scenery over the whole view, keeping its shape (the sides or the top are cut off).</summary>
+    void CoverView(float halfW, float halfH)
+    {
+        if (Scenery?.Sprite is not { } sprite) return;
+        var own = sprite.WorldSize;
+        if (own.X <= 0 || own.Y <= 0) return;
+        float k = Math.Max(2 * halfW / own.X, 2 * halfH / own.Y);
+        Scenery.Size = own * k;
+        Scenery.Transform.Position = new Vector3(0, 0, Scenery.Transform.Position.Z);
+    }
+
     /// <summary>What the boxes keep clear of, in screen pixels (top-left origin): the back button and the banner's place.</summary>
     static List<RectangleF> KeepClear(int w, int h)
     {
@@ -237,6 +267,7 @@ public sealed class BoardFitter : Component
         var p = BoardLayout.Solve(Pairs, area, KeepClear(_w, _h));
         Placement = p;
         float ppu = cam.PixelsPerUnit, halfW = cam.HalfWidth, halfH = cam.OrthographicSize;
+        CoverView(halfW, halfH);
         float want = p.Box / ppu / GameTemplates.BoxSize;
         float centreY = halfH - p.CentreY / ppu;
         foreach (var (col, x) in new[] { (Left, p.LeftX), (Right, p.RightX) })

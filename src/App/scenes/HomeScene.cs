@@ -82,9 +82,25 @@ public static class HomeScene
             ("pictures/frog", new Vector2(0.5f, 0.34f), new Vector2(-250, -150), 150, 2.1f),
             ("pictures/front_facing_baby_chick", new Vector2(0.5f, 0.34f), new Vector2(250, -160), 150, 2.6f),
         ];
+        var hop = Art.Clip("hop");
         foreach (var f in friends)
         {
-            var o = ImageAt("Friend", parent, Art.Picture(f.pic), f.anchor, f.pos, new Vector2(f.size, f.size));
+            // The friend bobs; its picture, a child, hops when tapped, so the two motions never fight.
+            var o = Panel("Friend", parent, f.anchor, f.pos, new Vector2(f.size, f.size));
+            var picture = Fill(HomeFriend.PicturePath, o.Transform);
+            Image(picture, Art.Picture(f.pic), raycast: true);
+            var friend = o.AddComponent<HomeFriend>();
+            friend.PictureName = f.pic[(f.pic.LastIndexOf('/') + 1)..];
+            friend.HopClip = hop;
+            var anim = o.AddComponent<Animator>();
+            anim.AddState(new AnimationClip(AmbientMotion.RestState, 0f)
+                .Offset(HomeFriend.PicturePath, Ease.Linear, K(0f, Vector2.Zero)).Scale(HomeFriend.PicturePath, Ease.Linear, K(0f, 1f)));
+            anim.AddState(new AnimationClip(HomeFriend.HopState, 0.55f)
+                .Offset(HomeFriend.PicturePath, Ease.InOutSine, K(0f, Vector2.Zero), K(0.2f, new Vector2(0, 0.45f * f.size)),
+                    K(0.38f, Vector2.Zero), K(0.46f, new Vector2(0, 0.08f * f.size)), K(0.55f, Vector2.Zero))
+                .Scale(HomeFriend.PicturePath, Ease.InOutSine, K(0f, 1f), K(0.2f, 1.12f), K(0.38f, 0.94f), K(0.55f, 1f)));
+            anim.DefaultState = AmbientMotion.RestState;
+            friend.Animator = anim;
             var floating = o.AddComponent<FloatingEffectUI>();
             floating.amplitude = 22f;
             floating.speed = 2 * MathF.PI / f.period;
@@ -190,6 +206,34 @@ public static class HomeScene
             Label("Line" + i, page.Transform, lines[i], 34, Ink, new Vector2(0.5f, 1), new Vector2(0, -300 - i * 80), new Vector2(1080, 60));
         back = Button("BackButton", page.Transform, Art.Ui("close"), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(120, 120));
         return page;
+    }
+}
+
+/// <summary>
+/// An animal friend of the home screen: a tap makes its picture hop, with a cheerful sound when sound
+/// effects are on. Knows which animal it is, by its picture's name.
+/// </summary>
+public sealed class HomeFriend : Component, IPointerClickHandler
+{
+    internal const string PicturePath = "Picture";
+    internal const string HopState = "Hop";
+
+    /// <summary>The picture's name without its folder, e.g. "monkey_face".</summary>
+    public string PictureName { get; internal set; } = "";
+    internal AudioClip? HopClip;
+    internal Animator? Animator;
+
+    /// <summary>Called after every tap, once the hop has started.</summary>
+    public Action<HomeFriend>? OnTapped;
+
+    public void OnPointerClick(PointerEventData e) => Hop();
+
+    /// <summary>Hops (again from the start if it is in the air) and plays the hop sound.</summary>
+    public void Hop()
+    {
+        Animator?.Play(HopState);
+        FindFirst<SceneHandler>()?.PlaySoundOnce(HopClip);
+        OnTapped?.Invoke(this);
     }
 }
 

@@ -1,0 +1,123 @@
+using App.Scenes;
+using Xunit;
+
+namespace App.Tests.Content;
+
+/// <summary>
+/// A parent's check of the shipped mini-games: no picture on a board could also belong with the
+/// partner of another picture that can be drawn onto the same board (the horse that would rather have
+/// the rabbit's carrot). Which pictures belong together in a child's eyes is the table below.
+/// </summary>
+public class PairClarityTests
+{
+    /// <summary>Pictures a child could rightly put together, whatever a mini-game's lists say.</summary>
+    static readonly (string A, string[] B)[] BelongTogether =
+    [
+        ("horse_whole", ["carrot", "red_apple", "sheaf_of_rice", "leafy_green"]),
+        ("rabbit_whole", ["carrot", "leafy_green", "herb"]),
+        ("honeybee", ["honey_pot", "blossom_flower"]),
+        ("bear_face", ["honey_pot", "fish_blue"]),
+        ("penguin", ["snowflake", "water_wave", "fish_blue"]),
+        ("crab", ["beach_with_umbrella", "water_wave"]),
+        ("tropical_fish", ["water_wave"]),
+        ("cat_whole", ["fish_blue", "glass_of_milk"]),
+        ("rooster", ["ear_of_corn", "worm", "sheaf_of_rice"]),
+        ("little_bird", ["worm", "nest_with_eggs", "deciduous_tree"]),
+        ("wise_owl", ["deciduous_tree", "nest_with_eggs"]),
+        ("monkey_whole", ["banana", "palm_tree", "deciduous_tree"]),
+        ("caterpillar", ["leafy_green", "herb"]),
+        ("koala", ["herb", "leafy_green", "deciduous_tree"]),
+        ("mouse_whole", ["cheese_wedge"]),
+        ("construction_worker_person", ["wrench", "building_construction"]),
+        ("mechanic_person", ["wrench"]),
+        ("scientist_person", ["microscope", "magnifying_glass_tilted_left", "laptop"]),
+        ("detective_person", ["magnifying_glass_tilted_left"]),
+        ("teacher_person", ["books", "laptop"]),
+        ("sun_plain", ["moon_crescent", "snowflake", "dark_sunglasses"]),
+        ("fire_flame", ["snowflake", "droplet"]),
+        // Sweets are all one family to a small child.
+        ("birthday_cake", Sweets), ("shortcake", Sweets), ("cupcake", Sweets), ("soft_ice_cream", Sweets),
+        ("shaved_ice", Sweets), ("ice_cream_bowl", Sweets), ("candy", Sweets), ("lollipop", Sweets), ("chocolate_bar", Sweets),
+    ];
+
+    static string[] Sweets => ["birthday_cake", "shortcake", "cupcake", "soft_ice_cream", "shaved_ice", "ice_cream_bowl", "candy", "lollipop", "chocolate_bar"];
+
+    static readonly HashSet<(string, string)> Related = BelongTogether
+        .SelectMany(r => r.B.SelectMany(b => new[] { (r.A, b), (b, r.A) }))
+        .ToHashSet();
+
+    static string Slug(string name) => name.TrimEnd('.')[(name.IndexOf('/') + 1)..];
+
+    /// <summary>A pair a board can show, and the set of pairs it can be drawn with (same set = same board).</summary>
+    sealed record Drawable(string Left, string Right, int Set);
+
+    /// <summary>Every pair a mini-game can put on a board; pairs of different sets can share a board unless the kind draws one set per board.</summary>
+    static (List<Drawable> Pairs, bool OneSetPerBoard) PairsOf(GameEntry g)
+    {
+        var pairs = new List<Drawable>();
+        switch (g.Kind)
+        {
+            case GameKind.OneToOne:
+                for (int i = 0; i < g.Left.Length; i++) pairs.Add(new(g.Left[i], g.Right[i], i));
+                return (pairs, false);
+            case GameKind.OneToOneList:
+                for (int s = 0; s < g.GroupsLeft.Length; s++)
+                    for (int j = 0; j < g.GroupsLeft[s].Length; j++)
+                        pairs.Add(new(g.GroupsLeft[s][j], g.IsSame ? g.GroupsLeft[s][j] : g.GroupsRight[s][j], s));
+                // One group fills the whole board, each entry of it once.
+                return (pairs, true);
+            case GameKind.ManyToOne:
+                for (int i = 0; i < g.Singles.Length; i++)
+                    foreach (var v in g.Variants[i]) pairs.Add(new(g.Singles[i], v, i));
+                return (pairs, false);
+            case GameKind.ManyToMany:
+                for (int s = 0; s < g.Groups.Length; s++)
+                    foreach (var a in g.Groups[s])
+                        foreach (var b in g.Groups[s])
+                            if (a != b) pairs.Add(new(a, b, s));
+                return (pairs, false);
+            default:
+                // The same picture on both sides: nothing to mix up.
+                return (pairs, false);
+        }
+    }
+
+    public static TheoryData<string> Games => ContentFiles.GameNames();
+
+    static List<string> Problems(GameEntry g)
+    {
+        var (pairs, oneSet) = PairsOf(g);
+        var problems = new List<string>();
+        foreach (var p in pairs)
+            foreach (var q in pairs)
+            {
+                bool sameBoard = oneSet ? p.Set == q.Set && p != q : p.Set != q.Set;
+                if (!sameBoard || Slug(q.Right) == Slug(p.Right)) continue;
+                if (Related.Contains((Slug(p.Left), Slug(q.Right))) || Related.Contains((Slug(q.Right), Slug(p.Left))))
+                    problems.Add($"{Slug(p.Left)} (with {Slug(p.Right)}) could also take {Slug(q.Right)} (the partner of {Slug(q.Left)})");
+            }
+        return problems.Distinct().ToList();
+    }
+
+    [Theory, MemberData(nameof(Games))]
+    public void No_picture_could_also_belong_with_another_pictures_partner_on_its_board(string game)
+    {
+        var problems = Problems(ContentFiles.Game(game));
+        Assert.True(problems.Count == 0, $"{game}: " + string.Join("; ", problems));
+    }
+
+    [Theory]
+    [InlineData("1To1", "\"left\": [\"pictures/horse_whole.\", \"pictures/rabbit_whole.\"], \"right\": [\"pictures/red_apple.\", \"pictures/carrot.\"]", "horse_whole (with red_apple) could also take carrot")]
+    [InlineData("1To1", "\"left\": [\"pictures/honeybee.\", \"pictures/bear_face.\"], \"right\": [\"pictures/blossom_flower.\", \"pictures/honey_pot.\"]", "honeybee (with blossom_flower) could also take honey_pot")]
+    [InlineData("1To1", "\"left\": [\"pictures/crab.\", \"pictures/tropical_fish.\"], \"right\": [\"pictures/beach_with_umbrella.\", \"pictures/water_wave.\"]", "crab (with beach_with_umbrella) could also take water_wave")]
+    [InlineData("ManyToOne", "\"singles\": [\"pictures/sun_plain.\", \"pictures/fire_flame.\"], \"variants\": [[\"pictures/dark_sunglasses.\"], [\"pictures/snowflake.\"]]", "sun_plain (with dark_sunglasses) could also take snowflake")]
+    public void The_cases_parents_found_are_caught(string kind, string lists, string expected)
+    {
+        var json = $$"""
+            { "games": [ { "name": "Fixture", "kind": "{{kind}}", "pairs": 2, "icon": "pictures/dog_face.", "box": "box_white",
+              "line": "#FF8A3D", "highlight": "#FFD166", "background": "#FFF4D6", {{lists}} } ] }
+            """;
+        var problems = Problems(GameData.Parse(json).Single());
+        Assert.Contains(problems, p => p.StartsWith(expected, StringComparison.Ordinal));
+    }
+}
