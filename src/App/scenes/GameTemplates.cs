@@ -143,7 +143,8 @@ public static class GameTemplates
         bg.SortingOrder = 0;
 
         var pic = new SceneObject("Picture", o.Transform).AddComponent<SpriteRenderer>();
-        pic.Size = new Vector2(BoxSize * 0.78f, BoxSize * 0.78f);
+        // As big as the box's rounded face allows: counted pictures must stay countable.
+        pic.Size = new Vector2(BoxSize * 0.84f, BoxSize * 0.84f);
         pic.SortingLayerName = "Boxes";
         pic.SortingOrder = 1;
 

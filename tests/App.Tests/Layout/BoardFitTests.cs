@@ -83,6 +83,21 @@ public sealed class BoardFitTests(ITestOutputHelper output)
                     Assert.True(right[0].X + right[0].Width / 2 - (left[0].X + left[0].Width / 2) >= safe.Width * 0.5f,
                         $"{at}: the columns huddle in the middle");
 
+                // The counted pictures of a counting box are big enough to count.
+                if (width == 1280 && height == 720 && safeText == "" && game == "HowMany")
+                {
+                    float picture = board.LeftColumnBoxes.Min(b => SpriteRect(b.spriteRenderer!).Width);
+                    float copy = picture * SmallestCountedCopy.Value;
+                    output.WriteLine($"{at}: counted pictures at least {copy:0.0} px");
+                    Assert.True(copy >= 36, $"{at}: counted pictures of {copy:0.0} px");
+                }
+
+                // The scenery covers the whole window, behind every box.
+                var fitter = board.GetComponent<BoardFitter>()!;
+                var scenery = SpriteRect(fitter.Scenery!);
+                Assert.True(scenery.X <= 0.5f && scenery.Y <= 0.5f && scenery.XMax >= width - 0.5f && scenery.YMax >= height - 0.5f,
+                    $"{at}: the scenery {scenery} leaves part of the window bare");
+
                 // Every picture stays inside its box.
                 foreach (var b in board.LeftColumnBoxes.Concat(board.RightColumnBoxes))
                 {
@@ -94,6 +109,53 @@ public sealed class BoardFitTests(ITestOutputHelper output)
         }
         finally { Screen.SafeAreaOverride = null; }
     }
+
+    [Fact]
+    public void A_board_left_alone_is_drawn_no_more_once_its_scenery_and_hint_have_settled()
+    {
+        using var w = new SessionWorld();
+        // The app's own scenes, with its drawing layers.
+        SceneLibrary.RegisterAll(w.Host.Runtime, new AppOptions());
+        SceneHandler.currentLevelAddressable = "AnimalFood";
+        w.Open(GameScene.Name);
+        var board = w.WaitForBoard();
+        var scenery = board.GetComponent<BoardFitter>()!.Scenery!;
+        Assert.All(board.LeftColumnBoxes.Concat(board.RightColumnBoxes), b =>
+            Assert.True(scenery.SortKeyLayer < b.spriteRenderer!.SortKeyLayer && scenery.SortKeyLayer < b.boxSpriteRenderer!.SortKeyLayer,
+                "the scenery must lie behind the boxes and their pictures"));
+        // The first-try hint's pulse ends after 1.6 s and comes back only 15 s later.
+        w.Host.Step((int)(3 / SessionWorld.Frame));
+        long drawn = w.Platform.Window.FramesDrawn;
+        w.Host.Step((int)(8 / SessionWorld.Frame));
+        Assert.Equal(drawn, w.Platform.Window.FramesDrawn);
+    }
+
+    /// <summary>
+    /// The top-left copy on the five-count tiles, the smallest on any of them, as a share of the tile's
+    /// side, measured on the shipped files: the opaque pixels of the top-left quarter, less the corner
+    /// where the middle copy reaches in.
+    /// </summary>
+    static readonly Lazy<float> SmallestCountedCopy = new(() =>
+    {
+        var dir = Path.Combine(SessionWorld.ContentDir, "art", "counts");
+        var files = Directory.GetFiles(dir, "5_*.png");
+        Assert.NotEmpty(files);
+        float least = 1;
+        foreach (var file in files)
+        {
+            var img = Png.Decode(File.ReadAllBytes(file));
+            int half = img.Width / 2, middle = (int)(img.Width * 0.3f);
+            int x0 = int.MaxValue, x1 = -1, y0 = int.MaxValue, y1 = -1;
+            for (int y = 0; y < half; y++)
+                for (int x = 0; x < half; x++)
+                {
+                    if ((x >= middle && y >= middle) || img.Rgba[(y * img.Width + x) * 4 + 3] < 32) continue;
+                    x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+                }
+            least = Math.Min(least, Math.Max(x1 - x0 + 1, y1 - y0 + 1) / (float)img.Width);
+        }
+        return least;
+    });
 
     /// <summary>As on the command line: screen pixels, origin bottom-left.</summary>
     static RectangleF Parse(string s)
