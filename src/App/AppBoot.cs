@@ -39,6 +39,7 @@ public sealed class AppBoot
         Scenes.SceneLibrary.RegisterAll(rt, Options);
         Scenes.Art.LoadFont();
         AssetSystem.Current = Scenes.GameCatalog.CreateAssetSystem();
+        Voice.Speech.Start(AppServices.ContentDir, AssetSystem.Current);
         Engine.Screen.SafeAreaOverride = Options.SafeArea is { } sa ? new RectangleF(sa.X, sa.Y, sa.W, sa.H) : null;
         if (Options.Template != null) Scenes.TemplateLauncher.Arm(rt, Options.Template);
         if (Options.Autoplay) AutoPlayer = new Scenes.AutoPlayer(host) { StandaloneTemplate = Options.Template != null };

@@ -118,6 +118,7 @@ public abstract class MatchingGameTypeLoader : Component
     {
         var wait = AssetLoader.Instance.LoadAsset<Sprite>(address, store, doNotDestroyOnLoad: true);
         if (wait != null) _loads.Add(wait);
+        App.Voice.BoardVoice.Hold(this, address);
         return wait;
     }
 

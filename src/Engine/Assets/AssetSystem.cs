@@ -298,6 +298,7 @@ public sealed class AssetSystem
         {
             case Sprite s: s.Texture.Release(); break;
             case SpriteAtlas a: a.Release(); break;
+            case AudioClip c: c.Release(); break;
         }
         e.Asset = null;
     }

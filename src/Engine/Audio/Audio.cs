@@ -22,6 +22,13 @@ public sealed class AudioClip
         return new AudioClip(Path.GetFileNameWithoutExtension(path), s.Samples, s.Channels, s.SampleRate);
     }
 
+    /// <summary>Frees the clip's copy in the audio output (voices playing it stop); a later play uploads it again.</summary>
+    internal void Release()
+    {
+        if (_id != 0 && _owner != null) _owner.DestroyClip(_id);
+        _id = 0; _owner = null;
+    }
+
     internal int IdFor(IAudioOutput output)
     {
         if (_id == 0 || _owner != output) { _id = output.CreateClip(Name, _samples, Channels, SampleRate); _owner = output; }

@@ -1,0 +1,162 @@
+using App.Scenes;
+using App.Tests.Session;
+using App.Voice;
+using Engine;
+using OrbekBase.GameTemplates.Matching.Scripts;
+using Xunit;
+
+namespace App.Tests.Voice;
+
+/// <summary>The voice channel: which language speaks, what is loaded with a board, and what is heard.</summary>
+public class SpeechTests
+{
+    static readonly string[] Shipped = ["de", "en", "es", "fr"];
+
+    [Theory]
+    [InlineData(null, "de_DE.UTF-8", "de")]
+    [InlineData(null, "fr_CA", "fr")]
+    [InlineData(null, "es", "es")]
+    [InlineData(null, "de-AT", "de")]
+    [InlineData(null, "pt_BR.UTF-8", "en")]
+    [InlineData(null, "C", "en")]
+    [InlineData(null, "", "en")]
+    [InlineData(null, null, "en")]
+    [InlineData("es", "de_DE.UTF-8", "es")]   // the parents' choice wins over the system
+    [InlineData("xx", "fr_FR.UTF-8", "fr")]   // a stored language that no longer ships is ignored
+    public void The_first_language_is_the_stored_choice_then_the_locale_then_English(string? stored, string? lang, string expected)
+    {
+        Assert.Equal(expected, Speech.ChooseLanguage(Shipped, stored, lang));
+    }
+
+    /// <summary>A session on the shipped content with speech started in English.</summary>
+    static SessionWorld Start(string game = "AnimalFood")
+    {
+        var w = new SessionWorld();
+        Settings.SetString(Speech.LanguageKey, "en");
+        Speech.Start(SessionWorld.ContentDir, AssetSystem.Current!);
+        w.UseGameScene();
+        w.UseGrid(GridData.Make(6, 3, 1, 4, 8));
+        w.UseHome();
+        SceneHandler.currentLevelAddressable = game;
+        w.Open(GameScene.Name);
+        return w;
+    }
+
+    static string Picture(MatchingGameBox box) => box.spriteRenderer!.Sprite!.Name;
+
+    static List<RecordingAudioOutput.Played> Words(SessionWorld w) =>
+        w.Platform.Audio.History.Where(p => p.Clip.StartsWith("voice/", StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public void A_board_holds_the_clips_of_its_pictures_and_gives_them_back_when_it_goes()
+    {
+        using var w = Start();
+        try
+        {
+            var board = w.WaitForBoard();
+            var first = board.LeftColumnBoxes.Concat(board.RightColumnBoxes).Select(Picture).ToList();
+            Assert.Equal(board.LeftColumnBoxes.Length + board.RightColumnBoxes.Length, board.GetComponent<BoardVoice>()!.Held);
+            foreach (var p in first) Assert.True(Speech.SayPicture(p), $"{p} is not ready when its board is");
+
+            w.WinBoard();
+            w.Host.StepUntil(() => MatchingMiniGame.Instance is { AllDataLoaded: true } b && b != board, 3000);
+            var next = MatchingMiniGame.Instance!;
+            var now = next.LeftColumnBoxes.Concat(next.RightColumnBoxes).Select(Picture).ToHashSet();
+            var kept = Speech.HomeAnimals.Select(a => Speech.WordFor(a)!.Clip).ToHashSet();
+            var gone = first.Where(p => !now.Contains(p) && !kept.Contains(Speech.WordFor(p)!.Clip)
+                                        && !now.Any(n => Speech.WordFor(n)!.Clip == Speech.WordFor(p)!.Clip)).ToList();
+            Assert.NotEmpty(gone);
+            foreach (var p in gone) Assert.False(Speech.SayPicture(p), $"{p} is still loaded after its board went");
+            foreach (var p in now) Assert.True(Speech.SayPicture(p), $"{p} is not ready when its board is");
+        }
+        finally { Speech.Stop(); }
+    }
+
+    [Fact]
+    public void A_new_word_cuts_the_one_still_playing_and_sound_off_says_nothing()
+    {
+        using var w = Start();
+        try
+        {
+            var board = w.WaitForBoard();
+            var a = Picture(board.LeftColumnBoxes[0]);
+            var b = Picture(board.RightColumnBoxes[0]);
+            w.Platform.Audio.ClearHistory();
+
+            Assert.True(Speech.SayPicture(a));
+            Assert.True(Speech.SayPicture(b));
+            var words = Words(w);
+            Assert.Equal(["voice/en/" + Speech.WordFor(a)!.Clip, "voice/en/" + Speech.WordFor(b)!.Clip], words.Select(p => p.Clip));
+            Assert.False(w.Platform.Audio.IsPlaying(words[0].Voice));
+            Assert.True(w.Platform.Audio.IsPlaying(words[1].Voice));
+
+            SceneHandler.SFXEnabled = false;
+            Assert.False(Speech.SayPicture(a));
+            Assert.False(Speech.SayPraise());
+            Assert.Equal(2, Words(w).Count);
+        }
+        finally { Speech.Stop(); }
+    }
+
+    [Fact]
+    public void The_chosen_language_speaks_from_then_on_and_is_remembered()
+    {
+        using var w = Start();
+        try
+        {
+            w.WaitForBoard();
+            Assert.Equal("en", Speech.Language);
+            Speech.SwitchTo("de");
+            Assert.Equal("de", Settings.GetString(Speech.LanguageKey));
+            w.Host.Step(3);
+            w.Platform.Audio.ClearHistory();
+            Assert.True(Speech.SayPhrase("yes"));
+            Assert.Equal("voice/de/ja.ogg", Assert.Single(Words(w)).Clip);
+            Assert.True(Speech.SayGame("AnimalFood"));
+            Assert.Equal("Tierfutter", Speech.LastSpoken);
+
+            // The next start keeps the choice, whatever the system's locale says.
+            Speech.Start(SessionWorld.ContentDir, AssetSystem.Current!);
+            Assert.Equal("de", Speech.Language);
+        }
+        finally { Speech.Stop(); }
+    }
+
+    [Fact]
+    public void A_missing_or_broken_clip_is_logged_by_name_and_the_game_goes_on_silently()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "voice-bad-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(root, "voice", "en");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "words.json"), """
+            {"pictures": {"pictures/dog_face.": {"text": "dog", "clip": "dog.ogg"},
+                          "pictures/cat_face.": {"text": "cat", "clip": "cat.ogg"}},
+             "phrases": {"yes": {"text": "Yes!", "clip": "yes.ogg"}}}
+            """);
+        File.WriteAllBytes(Path.Combine(dir, "dog.ogg"), "OggS and then nothing that decodes"u8.ToArray());
+        File.Copy(Path.Combine(SessionWorld.ContentDir, "voice", "en", "yes.ogg"), Path.Combine(dir, "yes.ogg"));
+        using var w = new SessionWorld(startServices: false);
+        try
+        {
+            AssetSystem.Current = new AssetSystem(root);
+            Speech.Start(root, AssetSystem.Current);
+            var dog = Speech.HoldPicture("pictures/dog_face.");
+            var cat = Speech.HoldPicture("pictures/cat_face.");
+            w.Host.Step(5);
+
+            Assert.False(Speech.SayPicture("dog_face"));
+            Assert.False(Speech.SayPicture("cat_face"));
+            Assert.True(Speech.SayPhrase("yes"));
+            var errors = w.Logs.Messages(LogLevel.Error);
+            Assert.Contains(errors, m => m.Contains("voice/en/dog.ogg") && m.Contains("OGG"));
+            Assert.Contains(errors, m => m.Contains("voice/en/cat.ogg"));
+            dog!.Release();
+            cat!.Release();
+        }
+        finally
+        {
+            Speech.Stop();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
