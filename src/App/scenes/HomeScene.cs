@@ -233,6 +233,7 @@ public sealed class HomeFriend : Component, IPointerClickHandler
     {
         Animator?.Play(HopState);
         FindFirst<SceneHandler>()?.PlaySoundOnce(HopClip);
+        App.Voice.Speech.SayPicture(PictureName);
         OnTapped?.Invoke(this);
     }
 }

@@ -89,6 +89,7 @@ public sealed partial class SceneHandler
         if (b == null) return;
         b.OnClick.AddListener(() => StartRoutine(SelectGame(levelAddressable)));
         b.OnClick.AddListener(() => PlaySoundOnce(SelectAudio));
+        b.OnClick.AddListener(() => global::App.Voice.Speech.SayGame(levelAddressable));
     }
 
     void AssignLink(SceneObject buttonGO, string hyperlink)

@@ -4,6 +4,7 @@ using App.Voice;
 using Engine;
 using OrbekBase.GameTemplates.Matching.Scripts;
 using Xunit;
+using static App.Tests.Voice.VoiceWorld;
 
 namespace App.Tests.Voice;
 
@@ -28,29 +29,10 @@ public class SpeechTests
         Assert.Equal(expected, Speech.ChooseLanguage(Shipped, stored, lang));
     }
 
-    /// <summary>A session on the shipped content with speech started in English.</summary>
-    static SessionWorld Start(string game = "AnimalFood")
-    {
-        var w = new SessionWorld();
-        Settings.SetString(Speech.LanguageKey, "en");
-        Speech.Start(SessionWorld.ContentDir, AssetSystem.Current!);
-        w.UseGameScene();
-        w.UseGrid(GridData.Make(6, 3, 1, 4, 8));
-        w.UseHome();
-        SceneHandler.currentLevelAddressable = game;
-        w.Open(GameScene.Name);
-        return w;
-    }
-
-    static string Picture(MatchingGameBox box) => box.spriteRenderer!.Sprite!.Name;
-
-    static List<RecordingAudioOutput.Played> Words(SessionWorld w) =>
-        w.Platform.Audio.History.Where(p => p.Clip.StartsWith("voice/", StringComparison.Ordinal)).ToList();
-
     [Fact]
     public void A_board_holds_the_clips_of_its_pictures_and_gives_them_back_when_it_goes()
     {
-        using var w = Start();
+        using var w = Board();
         try
         {
             var board = w.WaitForBoard();
@@ -75,7 +57,7 @@ public class SpeechTests
     [Fact]
     public void A_new_word_cuts_the_one_still_playing_and_sound_off_says_nothing()
     {
-        using var w = Start();
+        using var w = Board();
         try
         {
             var board = w.WaitForBoard();
@@ -101,7 +83,7 @@ public class SpeechTests
     [Fact]
     public void The_chosen_language_speaks_from_then_on_and_is_remembered()
     {
-        using var w = Start();
+        using var w = Board();
         try
         {
             w.WaitForBoard();
