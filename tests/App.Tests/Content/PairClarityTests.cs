@@ -42,9 +42,35 @@ public class PairClarityTests
 
     static string[] Sweets => ["birthday_cake", "shortcake", "cupcake", "soft_ice_cream", "shaved_ice", "ice_cream_bowl", "candy", "lollipop", "chocolate_bar"];
 
-    static readonly HashSet<(string, string)> Related = BelongTogether
-        .SelectMany(r => r.B.SelectMany(b => new[] { (r.A, b), (b, r.A) }))
-        .ToHashSet();
+    /// <summary>Pictures a small child takes for one another, and so their shadows too.</summary>
+    static readonly string[][] LookAlike =
+    [
+        ["bus_side", "ambulance", "minibus", "trolleybus", "oncoming_bus"],
+        ["taxi_side", "oncoming_taxi"], ["police_car_side", "oncoming_police_car"],
+        ["automobile_side", "oncoming_automobile", "sport_utility_vehicle"],
+        ["high_speed_train", "bullet_train", "light_rail", "metro", "train_front"],
+        ["railway_car", "tram_car", "mountain_railway"],
+        ["motor_boat", "speedboat"], ["ferry", "passenger_ship"], ["airplane_big", "small_airplane"],
+        ["aerial_tramway", "mountain_cableway", "suspension_railway"], ["delivery_truck", "articulated_lorry"],
+        ["front_facing_baby_chick", "penguin"], ["front_facing_baby_chick", "hatching_chick"],
+        ["full_moon_face", "new_moon_face", "first_quarter_moon_face"], ["yellow_star", "glowing_star"],
+        ["sun_with_face", "sun_plain"], ["cloud_with_rain", "cloud_with_snow"],
+        ["studio_microphone", "handheld_microphone"], ["single_musical_note", "musical_notes"],
+        ["drum_with_drumsticks", "long_drum"],
+    ];
+
+    /// <summary>Pictures whose colours tell them apart but whose shadows are nearly one shape.</summary>
+    static readonly string[][] ShadowsAlike = [["red_apple", "bell_pepper"], ["bus_side", "ambulance"]];
+
+    static HashSet<(string, string)> BothWays(IEnumerable<(string, string)> pairs) =>
+        pairs.SelectMany(r => new[] { r, (r.Item2, r.Item1) }).ToHashSet();
+
+    static readonly HashSet<(string, string)> Alike = BothWays(
+        LookAlike.SelectMany(set => from a in set from b in set where a != b select (a, b))
+            .Concat(LookAlike.Concat(ShadowsAlike).SelectMany(set => from a in set from b in set where a != b select (a, b + "_shadow"))));
+
+    static readonly HashSet<(string, string)> Related = BothWays(
+        BelongTogether.SelectMany(r => r.B.Select(b => (r.A, b))).Concat(Alike));
 
     static string Slug(string name) => name.TrimEnd('.')[(name.IndexOf('/') + 1)..];
 
@@ -76,8 +102,12 @@ public class PairClarityTests
                         foreach (var b in g.Groups[s])
                             if (a != b) pairs.Add(new(a, b, s));
                 return (pairs, false);
+            case GameKind.Same:
+                // The same picture on both sides: only a look-alike can be mixed up with it.
+                for (int i = 0; i < g.Pictures.Length; i++) pairs.Add(new(g.Pictures[i], g.Pictures[i], i));
+                return (pairs, false);
             default:
-                // The same picture on both sides: nothing to mix up.
+                // One picture per board, turned.
                 return (pairs, false);
         }
     }
@@ -87,13 +117,15 @@ public class PairClarityTests
     static List<string> Problems(GameEntry g)
     {
         var (pairs, oneSet) = PairsOf(g);
+        // Where both sides show the same picture, only a look-alike can be taken for it.
+        var related = g.Kind == GameKind.Same ? Alike : Related;
         var problems = new List<string>();
         foreach (var p in pairs)
             foreach (var q in pairs)
             {
                 bool sameBoard = oneSet ? p.Set == q.Set && p != q : p.Set != q.Set;
                 if (!sameBoard || Slug(q.Right) == Slug(p.Right)) continue;
-                if (Related.Contains((Slug(p.Left), Slug(q.Right))) || Related.Contains((Slug(q.Right), Slug(p.Left))))
+                if (related.Contains((Slug(p.Left), Slug(q.Right))))
                     problems.Add($"{Slug(p.Left)} (with {Slug(p.Right)}) could also take {Slug(q.Right)} (the partner of {Slug(q.Left)})");
             }
         return problems.Distinct().ToList();
@@ -110,6 +142,8 @@ public class PairClarityTests
     [InlineData("1To1", "\"left\": [\"pictures/horse_whole.\", \"pictures/rabbit_whole.\"], \"right\": [\"pictures/red_apple.\", \"pictures/carrot.\"]", "horse_whole (with red_apple) could also take carrot")]
     [InlineData("1To1", "\"left\": [\"pictures/honeybee.\", \"pictures/bear_face.\"], \"right\": [\"pictures/blossom_flower.\", \"pictures/honey_pot.\"]", "honeybee (with blossom_flower) could also take honey_pot")]
     [InlineData("1To1", "\"left\": [\"pictures/crab.\", \"pictures/tropical_fish.\"], \"right\": [\"pictures/beach_with_umbrella.\", \"pictures/water_wave.\"]", "crab (with beach_with_umbrella) could also take water_wave")]
+    [InlineData("1To1", "\"left\": [\"pictures/bus_side.\", \"pictures/ambulance.\"], \"right\": [\"shadows/bus_side_shadow.\", \"shadows/ambulance_shadow.\"]", "bus_side (with bus_side_shadow) could also take ambulance_shadow")]
+    [InlineData("Same", "\"pictures\": [\"pictures/taxi_side.\", \"pictures/oncoming_taxi.\"]", "taxi_side (with taxi_side) could also take oncoming_taxi")]
     [InlineData("ManyToOne", "\"singles\": [\"pictures/sun_plain.\", \"pictures/fire_flame.\"], \"variants\": [[\"pictures/dark_sunglasses.\"], [\"pictures/snowflake.\"]]", "sun_plain (with dark_sunglasses) could also take snowflake")]
     public void The_cases_parents_found_are_caught(string kind, string lists, string expected)
     {
