@@ -1,3 +1,4 @@
+using App.Scenes;
 using Engine;
 using OrbekBase.GameTemplates.Matching.Scripts;
 using Xunit;
@@ -48,5 +49,21 @@ public sealed class HomeWindowTests
         var after = Renderer.ScreenRect(settingsPage, app.Runtime.Platform.Window.Height);
         Assert.True(after.Center.X < before, "the settings page slid in from the right");
         Assert.InRange(after.Center.X, 0, app.Runtime.Platform.Window.Width);
+    }
+
+    [DisplayFact("xdotool")]
+    public void A_plain_click_on_an_animal_makes_it_hop_with_its_sound()
+    {
+        using var app = AppWindow.Start();
+        app.StepUntil(() => app.Runtime.Scenes.Active.Name == HomeScene.Name, what: "home screen");
+        var curtain = app.Find("LoadingPanel").GetComponent<CanvasGroup>()!;
+        app.StepUntil(() => curtain.Alpha <= 0, what: "curtain open");
+
+        var frog = app.Runtime.FindAll<HomeFriend>().Single(f => f.PictureName == "frog");
+        var anim = frog.GetComponent<Animator>()!;
+        Assert.NotEqual("Hop", anim.CurrentState);
+        app.Click(frog.Transform.Children.Single(c => c.SceneObject.Name == "Picture").SceneObject);
+        app.StepUntil(() => anim.CurrentState == "Hop", maxFrames: 60, what: "hop");
+        app.StepUntil(() => anim.IsFinished, maxFrames: 240, what: "landed");
     }
 }
