@@ -4,11 +4,7 @@ using Engine;
 namespace OrbekBase.GameTemplates.UtilityScripts;
 
 /// <summary>Where a board's two columns go on screen: box side and column centres, in screen pixels (top-left origin, y down).</summary>
-public readonly record struct BoardPlacement(float Box, float LeftX, float RightX, float CentreY)
-{
-    /// <summary>Distance between the centres of neighbouring boxes in a column.</summary>
-    public float Step(float gap) => Box * (1 + gap);
-}
+public readonly record struct BoardPlacement(float Box, float LeftX, float RightX, float CentreY);
 
 /// <summary>
 /// Finds the biggest boxes for a board of two columns inside a screen area, keeping every box clear of
@@ -26,7 +22,7 @@ public static class BoardLayout
     const float MinLineBoxes = 1f, MinLineShare = 0.17f;
     const float SmallestBox = 16f;
 
-    public static float MarginFor(float box) => box * Margin + MarginPx;
+    static float MarginFor(float box) => box * Margin + MarginPx;
 
     /// <summary>The placement for <paramref name="pairs"/> rows in <paramref name="area"/>, clear of <paramref name="keepClear"/>.</summary>
     public static BoardPlacement Solve(int pairs, RectangleF area, IReadOnlyList<RectangleF> keepClear)

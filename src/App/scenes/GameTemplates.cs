@@ -211,9 +211,6 @@ public sealed class BoardFitter : Component
     int _w, _h;
     RectangleF _safe;
 
-    /// <summary>The last placement, in screen pixels.</summary>
-    internal BoardPlacement Placement { get; private set; }
-
     // The board copies the idle dot colour from the scene controller on its first frame; this runs before.
     protected override void OnCreate()
     {
@@ -266,7 +263,6 @@ public sealed class BoardFitter : Component
         if (_w <= 0 || _h <= 0) return;
         var area = Engine.Screen.ToTopLeft(_safe);
         var p = BoardLayout.Solve(Pairs, area, KeepClear(_w, _h));
-        Placement = p;
         float ppu = cam.PixelsPerUnit, halfW = cam.HalfWidth, halfH = cam.OrthographicSize;
         CoverView(halfW, halfH);
         float want = p.Box / ppu / GameTemplates.BoxSize;
