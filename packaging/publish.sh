@@ -62,13 +62,9 @@ install -m 755 "$repo/packaging/uninstall.sh" "$staging/uninstall.sh"
 install -m 644 "$repo/packaging/README.txt" "$staging/README.txt"
 install -D -m 644 "$repo/packaging/$name.desktop" "$staging/share/applications/$name.desktop"
 
-# The icon: the monkey from the picture set, square, transparent outside the drawing.
-convert_cmd=$(command -v convert || true)
-[ -n "$convert_cmd" ] || { echo "ImageMagick's convert is needed for the icon (apt-get install imagemagick)" >&2; exit 1; }
-for size in 256 128 48; do
-  mkdir -p "$staging/share/icons/hicolor/${size}x${size}/apps"
-  "$convert_cmd" "$repo/content/art/pictures/monkey_face.png" -background none -resize "${size}x${size}" \
-    -gravity center -extent "${size}x${size}" "PNG32:$staging/share/icons/hicolor/${size}x${size}/apps/$name.png"
+# The icon: the monkey from the picture set, drawn from its SVG at each size (packaging/icons).
+for size in 48 64 128 256 512; do
+  install -D -m 644 "$repo/packaging/icons/$name-$size.png" "$staging/share/icons/hicolor/${size}x${size}/apps/$name.png"
 done
 
 if command -v desktop-file-validate >/dev/null; then

@@ -9,12 +9,16 @@ using Xunit;
 namespace Window.Tests;
 
 /// <summary>
-/// Where the package folder made by packaging/publish.sh is: APP_PUBLISHED_DIR, absolute or relative
-/// to the repository root (dotnet test runs tests in their bin folder, so a relative path means the repo).
+/// Where the built app is. Either the package folder made by packaging/publish.sh (APP_PUBLISHED_DIR,
+/// absolute or relative to the repository root: dotnet test runs tests in their bin folder, so a
+/// relative path means the repo), or the Debian package installed under a prefix (APP_INSTALLED_PREFIX,
+/// normally /usr).
 /// </summary>
 public static class PublishedPackage
 {
     public const string Variable = "APP_PUBLISHED_DIR";
+    public const string InstalledVariable = "APP_INSTALLED_PREFIX";
+    public const string Name = "wobbo-matching-games";
 
     public static string? Dir
     {
@@ -29,7 +33,14 @@ public static class PublishedPackage
         }
     }
 
-    public static string Launcher => Path.Combine(Dir!, "wobbo-matching-games");
+    /// <summary>The prefix the .deb was installed under, or null when the tests look at a package folder.</summary>
+    public static string? Prefix =>
+        Environment.GetEnvironmentVariable(InstalledVariable) is { Length: > 0 } v ? Path.GetFullPath(v) : null;
+
+    public static string Launcher => Prefix is { } p ? Path.Combine(p, "bin", Name) : Path.Combine(Dir!, Name);
+
+    /// <summary>The folder holding the program and its content/.</summary>
+    public static string ProgramDir => Prefix is { } p ? Path.Combine(p, "lib", Name) : Path.Combine(Dir!, "app");
 
     /// <summary>Runs a program in <paramref name="cwd"/> with a timeout; a stuck app must not hang the run.</summary>
     public static (int Exit, string Output, string Error) Run(string file, IEnumerable<string> args, string cwd,
@@ -53,15 +64,24 @@ public static class PublishedPackage
     }
 }
 
-/// <summary>Runs only when APP_PUBLISHED_DIR names a package folder; <c>display</c>: the test opens a window.</summary>
+/// <summary>Which build a published test needs.</summary>
+public enum Build { Either, Folder, Installed }
+
+/// <summary>
+/// Runs only when APP_PUBLISHED_DIR names a package folder or APP_INSTALLED_PREFIX an installed .deb
+/// (<c>build</c>: which of the two the test is about); <c>display</c>: the test opens a window.
+/// </summary>
 public sealed class PublishedFactAttribute : FactAttribute
 {
-    public PublishedFactAttribute(bool display = true)
+    public PublishedFactAttribute(bool display = true, Build build = Build.Either, params string[] tools)
     {
-        if (PublishedPackage.Dir == null)
-            Skip = $"{PublishedPackage.Variable} is not set: build the package with packaging/publish.sh, then run " +
+        bool folder = PublishedPackage.Dir != null, installed = PublishedPackage.Prefix != null;
+        if (!folder && !installed)
+            Skip = $"Neither {PublishedPackage.Variable} nor {PublishedPackage.InstalledVariable} is set: build the package with packaging/publish.sh, then run " +
                    $"{PublishedPackage.Variable}=out/WobboMatchingGames dotnet test --filter FullyQualifiedName~Published";
-        else if (display && DisplayCheck.SkipReason([]) is { } reason)
+        else if (build == Build.Folder && !folder) Skip = $"about the package folder; {PublishedPackage.Variable} is not set";
+        else if (build == Build.Installed && !installed) Skip = $"about the installed .deb; {PublishedPackage.InstalledVariable} is not set";
+        else if (display && DisplayCheck.SkipReason(tools) is { } reason)
             Skip = reason;
     }
 }
@@ -73,8 +93,8 @@ public sealed class PublishedFactAttribute : FactAttribute
 [Collection(WindowCollection.Name)]
 public sealed class PublishedPackageTests : IDisposable
 {
-    const string Name = "wobbo-matching-games";
-    static readonly string[] StartLines = ["info Splash Scene", "info Started splash", "info Completed splash", "info Home Scene"];
+    const string Name = PublishedPackage.Name;
+    internal static readonly string[] StartLines = ["info Splash Scene", "info Started splash", "info Completed splash", "info Home Scene"];
     readonly string _scratch = Directory.CreateTempSubdirectory("published-").FullName;
 
     public void Dispose()
@@ -104,7 +124,7 @@ public sealed class PublishedPackageTests : IDisposable
     public void The_published_build_reads_the_other_apps_catalogue_and_caches_its_pictures()
     {
         // Trimming or ahead-of-time compilation can break JSON reading by reflection; this is where it shows.
-        using var server = new CatalogueServer(Path.Combine(PublishedPackage.Dir!, "app", "content", "art", "pictures"), "monkey_face.png", "rabbit_face.png");
+        using var server = new CatalogueServer(Path.Combine(PublishedPackage.ProgramDir, "content", "art", "pictures"), "monkey_face.png", "rabbit_face.png");
         string data = Path.Combine(_scratch, "data"), log = Path.Combine(_scratch, "log.txt");
         var r = PublishedPackage.Run(PublishedPackage.Launcher,
             ["--data-dir", data, "--log-file", log, "--quit-after", "8", "--promo-base", server.BaseUrl], cwd: _scratch);
@@ -119,7 +139,7 @@ public sealed class PublishedPackageTests : IDisposable
         Assert.All(cached, f => Assert.Equal((256, 256), DecodedSize(f)));
     }
 
-    [PublishedFact]
+    [PublishedFact(build: Build.Folder)]
     public void Installed_for_one_user_it_starts_from_the_menu_entry_and_uninstalls_cleanly()
     {
         var home = Path.Combine(_scratch, "home");
@@ -160,7 +180,7 @@ public sealed class PublishedPackageTests : IDisposable
         Assert.False(Directory.Exists(data), "--purge deletes the data folder");
     }
 
-    [PublishedFact(display: false)]
+    [PublishedFact(display: false, build: Build.Folder)]
     public void A_system_install_staged_under_a_root_names_opt_and_usr_local_and_uninstalls()
     {
         var stage = Path.Combine(_scratch, "stage");
@@ -183,13 +203,13 @@ public sealed class PublishedPackageTests : IDisposable
         Assert.False(File.Exists(Path.Combine(stage, "usr/local/share/applications", Name + ".desktop")));
     }
 
-    static void AssertNone(string[] lines, Func<string, bool> bad)
+    internal static void AssertNone(string[] lines, Func<string, bool> bad)
     {
         var found = lines.Where(bad).ToList();
         Assert.True(found.Count == 0, "unexpected log lines:\n" + string.Join('\n', found));
     }
 
-    static void AssertInOrder(string[] lines, string[] expected)
+    internal static void AssertInOrder(string[] lines, string[] expected)
     {
         int at = -1;
         foreach (var e in expected)
@@ -201,7 +221,7 @@ public sealed class PublishedPackageTests : IDisposable
     }
 
     /// <summary>A real picture: the right size and many colours, not one flat fill.</summary>
-    static void AssertPicture(string path, int width, int height)
+    internal static void AssertPicture(string path, int width, int height)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");
         var px = Pixels.Load(path);
@@ -219,13 +239,13 @@ public sealed class PublishedPackageTests : IDisposable
         Assert.True(counts.Values.Max() < samples * 0.8, "one colour covers most of the screenshot");
     }
 
-    static (int, int) DecodedSize(string png)
+    internal static (int, int) DecodedSize(string png)
     {
         var img = Png.Decode(File.ReadAllBytes(png));
         return (img.Width, img.Height);
     }
 
-    static Dictionary<string, string> ReadDesktopEntry(string path)
+    internal static Dictionary<string, string> ReadDesktopEntry(string path)
     {
         Assert.True(File.Exists(path), $"no menu entry at {path}");
         var lines = File.ReadAllLines(path);
