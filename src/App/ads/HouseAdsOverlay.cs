@@ -219,6 +219,7 @@ public sealed class HouseAdsOverlay : Component
         closeImage.PreserveAspect = true;
         closeImage.RaycastTarget = true;
         close.AddComponent<Button>().OnClick.AddListener(ad.Close);
+        close.AddComponent<BackAction>();
         var closeLabel = SceneObject.CreateUI("CloseLabel", close.Transform);
         var cl = closeLabel.AddComponent<Label>();
         cl.Text = CloseText;

@@ -38,6 +38,7 @@ public static class GameScene
         canvas.AddComponent<SafeArea>();
         // Tucked into the corner so the board's left column can stand beside it rather than below it.
         handler.BackButton = Button("BackButton", canvas.Transform, Art.Ui("back"), new Vector2(0, 1), new Vector2(28, -28), new Vector2(170, 170));
+        handler.BackButton.AddComponent<BackAction>();
         handler.LoadingPanel = LoadingCurtain.Build();
     }
 

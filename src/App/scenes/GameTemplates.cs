@@ -46,6 +46,7 @@ public static class GameTemplates
         int n = g.Pairs;
         var left = Column(root.Transform, "LeftColumn", n, isLeft: true, g, out var leftBoxes);
         var right = Column(root.Transform, "RightColumn", n, isLeft: false, g, out var rightBoxes);
+        left.SceneObject.AddComponent<FocusStart>();
 
         var board = root.AddComponent<MatchingMiniGame>();
         board.connectorTemplate = ConnectorTemplate;

@@ -49,6 +49,7 @@ public static class HomeScene
         AddFriends(canvas.Transform, ambient);
 
         var play = Button("PlayButton", canvas.Transform, Art.Ui("play"), new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(360, 360));
+        play.AddComponent<FocusStart>();
         play.GetComponent<Button>()!.OnClick.AddListener(handler.StartGame);
         play.GetComponent<Button>()!.OnClick.AddListener(() => handler.PlaySoundOnce(handler.UIGenericAudio));
         var pulse = play.AddComponent<Animator>();
@@ -180,10 +181,12 @@ public static class HomeScene
             int row = i / 5, col = i % 5;
             var key = Button("Key" + i, page.Transform, Art.Ui("key"), new Vector2(0.5f, 0), new Vector2(-320 + col * 160, 270 - row * 160), new Vector2(140, 140));
             Label("Digit", key.Transform, "", 64, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 110));
+            if (i == 0) key.AddComponent<FocusStart>();
             keys.Add(key);
         }
 
         close = Button("CloseGate", page.Transform, Art.Ui("close"), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(120, 120));
+        close.AddComponent<BackAction>();
         return page;
     }
 
@@ -205,6 +208,7 @@ public static class HomeScene
         for (int i = 0; i < lines.Length; i++)
             Label("Line" + i, page.Transform, lines[i], 34, Ink, new Vector2(0.5f, 1), new Vector2(0, -300 - i * 80), new Vector2(1080, 60));
         back = Button("BackButton", page.Transform, Art.Ui("close"), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(120, 120));
+        back.AddComponent<BackAction>();
         return page;
     }
 }

@@ -73,6 +73,7 @@ public static class SelectionScene
         scroll.Content = crt;
         handler.scrollRectPanel = scrollObj;
         handler.contentPanel = content;
+        content.AddComponent<FocusStart>();
 
         var block = Fill("TouchBlock", gridCanvas.Transform);
         Image(block, null, Color.Clear, raycast: true);
@@ -82,6 +83,7 @@ public static class SelectionScene
         var top = Fill("SafeArea", topScreen.Transform);
         top.AddComponent<SafeArea>();
         handler.BackButton = Button("BackButton", top.Transform, Art.Ui("back"), new Vector2(0, 1), new Vector2(120, -110), new Vector2(160, 160));
+        handler.BackButton.AddComponent<BackAction>();
         var floating = OrbekBase.MainApp.Modules.MoreApps.Scripts.MoreAppsViews.AddFloating(top.Transform, new Vector2(1, 1), new Vector2(-20, -10), new Vector2(800, 130), cell: 90);
         // The floating panel bobs while someone is there and rests on a still screen.
         if (floating.moreAppPanel?.GetComponent<Animator>() is { } bob)

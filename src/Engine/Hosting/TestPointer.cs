@@ -36,16 +36,10 @@ public sealed class TestPointer
     /// <summary>Screen position (pixels, top-left origin) of an object's centre: its rectangle, collider or sprite.</summary>
     public static Vector2 ScreenPositionOf(SceneObject o)
     {
-        var rt = o.Runtime;
-        if (o.RectTransform is { } r)
-            return Renderer.ScreenRect(r, rt.Platform.Window.Height).Center;
+        if (ScreenBounds.TryGet(o, out var r)) return r.Center;
         var cam = Camera.Main ?? throw new InvalidOperationException("No camera to find a world object on screen.");
-        Vector2 world;
-        if (o.GetComponent<BoxCollider2D>() is { } box) world = Vector2.Transform(box.Offset, o.Transform.WorldMatrix);
-        else if (o.GetComponent<CircleCollider2D>() is { } circle) world = Vector2.Transform(circle.Offset, o.Transform.WorldMatrix);
-        else if (o.GetComponent<SpriteRenderer>() is { Sprite: not null } sr) world = sr.Bounds.Center;
-        else { var p = o.Transform.Position; world = new Vector2(p.X, p.Y); }
-        return cam.WorldToScreen(world);
+        var p = o.Transform.Position;
+        return cam.WorldToScreen(new Vector2(p.X, p.Y));
     }
 
     public TestPointer MoveTo(Vector2 screen, int frames = 1)

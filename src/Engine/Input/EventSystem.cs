@@ -7,7 +7,7 @@ namespace Engine;
 /// under it. Each event goes to the nearest object up the hierarchy that handles it. The object that
 /// got "down" gets "up" and the drags; a click needs the release over the same click handler.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     /// <summary>Pixels the pointer must move while held before a drag begins.</summary>
     public float DragThreshold = 10f;
@@ -49,6 +49,7 @@ public sealed class EventSystem
         {
             if (s.Down != _last.Down || s.Position != _last.Position || s.Wheel != 0 || s.Present != _last.Present)
                 LastInputTime = _rt.Clock.UnscaledTime;
+            if (s.Present && (s.Down != _last.Down || s.Position != _last.Position)) PointerUsed();
             if (!Enabled) { _last = s; continue; }
             // A press or release that arrived together with a move: move first with the button as it
             // was, so a press and a release at another place in one frame still make a drag.
@@ -56,6 +57,7 @@ public sealed class EventSystem
                 Process(new PointerState { Position = s.Position, Down = _last.Down, Present = s.Present });
             Process(s);
         }
+        if (Enabled) ProcessKeys();
     }
 
     void Process(PointerState s)
@@ -132,7 +134,11 @@ public sealed class EventSystem
         if (_press != null && _press.IsAlive()) Send<IPointerUpHandler>(_press, static (h, e) => h.OnPointerUp(e));
         var clickUnder = hit == null ? null : FindHandler<IPointerClickHandler>(hit);
         if (_eligibleForClick && _click != null && _click == clickUnder && _click.IsAlive())
+        {
+            // Keys carry on from what was last tapped.
+            _focused = _click;
             Send<IPointerClickHandler>(_click, static (h, e) => h.OnPointerClick(e));
+        }
         if (_dragging && _drag != null && _drag.IsAlive()) Send<IEndDragHandler>(_drag, static (h, e) => h.OnEndDrag(e));
         _press = _click = _drag = null;
         _dragging = false;

@@ -86,6 +86,7 @@ public sealed class Renderer
             if (c.IsActiveAndEnabled) DrawUI(list, c.SceneObject, win.Height, 1f);
         }
         Overlay?.Invoke(list);
+        _rt.Input.DrawFocusRing(list);
         return list;
     }
 

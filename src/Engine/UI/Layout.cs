@@ -99,6 +99,19 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         if (y != Content.AnchoredPosition.Y) Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, y);
     }
 
+    /// <summary>Scrolls just far enough that an element of the content is wholly in view.</summary>
+    public void Reveal(RectTransform item)
+    {
+        if (Content == null) return;
+        int h = Runtime.Platform.Window.Height;
+        var view = Renderer.ScreenRect(RectTransform, h);
+        var r = Renderer.ScreenRect(item, h);
+        // Screen y grows downwards; raising the content (a positive move) brings lower items up.
+        if (r.YMax > view.YMax) MoveBy((r.YMax - view.YMax) / CanvasScale);
+        else if (r.Y < view.Y) MoveBy(-(view.Y - r.Y) / CanvasScale);
+        _velocity = 0;
+    }
+
     public void OnPointerDown(PointerEventData e) => _velocity = 0;
     public void OnBeginDrag(PointerEventData e) { _dragging = true; _velocity = 0; }
 

@@ -52,12 +52,38 @@ sealed class Harness : IDisposable
         return c;
     }
 
+    /// <summary>A masked scroll view of the given size at the screen centre, its content (anchored to its top) that high.</summary>
+    public static ScrollView AddScrollView(Vector2 size, float contentHeight)
+    {
+        var view = SceneObject.CreateUI("View", AddCanvas().Transform);
+        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size, new Vector2(0.5f, 0.5f));
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask>();
+        var content = SceneObject.CreateUI("Content", view.Transform).RectTransform!;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, contentHeight);
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.Content = content;
+        return scroll;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
         Log.RemoveSink(Logs);
         Log.ConsoleEnabled = _console;
     }
+}
+
+/// <summary>Writes down, up and click as "Name.Down", "Name.Up" and "Name.Click".</summary>
+sealed class Tapper : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    void W(string s) => Journal.Add($"{SceneObject.Name}.{s}");
+    public void OnPointerDown(PointerEventData e) => W("Down");
+    public void OnPointerUp(PointerEventData e) => W("Up");
+    public void OnPointerClick(PointerEventData e) => W("Click");
 }
 
 /// <summary>What probes saw, in order; cleared by each new harness (tests run one at a time).</summary>

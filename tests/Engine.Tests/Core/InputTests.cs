@@ -5,15 +5,6 @@ namespace Engine.Tests.Core;
 
 public class InputTests
 {
-    /// <summary>Down, up and click only.</summary>
-    sealed class Tapper : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
-    {
-        void W(string s) => Journal.Add($"{SceneObject.Name}.{s}");
-        public void OnPointerDown(PointerEventData e) => W("Down");
-        public void OnPointerUp(PointerEventData e) => W("Up");
-        public void OnPointerClick(PointerEventData e) => W("Click");
-    }
-
     sealed class Dragger : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public Vector2 Moved, PressedAt;
@@ -335,17 +326,8 @@ public class InputTests
         /// <summary>A 400 x 400 view at the screen centre, 1200 high content (range 800), a button 300 below its top.</summary>
         public ScrollFixture()
         {
-            var view = SceneObject.CreateUI("View", Harness.AddCanvas().Transform);
-            view.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400), new Vector2(0.5f, 0.5f));
-            view.AddComponent<Image>();
-            view.AddComponent<RectMask>();
-            var content = SceneObject.CreateUI("Content", view.Transform).RectTransform!;
-            content.AnchorMin = new Vector2(0, 1);
-            content.AnchorMax = new Vector2(1, 1);
-            content.Pivot = new Vector2(0.5f, 1);
-            content.SizeDelta = new Vector2(0, 1200);
-            View = view.AddComponent<ScrollView>();
-            View.Content = content;
+            View = Harness.AddScrollView(new Vector2(400, 400), 1200);
+            var content = View.Content!;
             var b = SceneObject.CreateUI("Button", content);
             b.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(200, 80), new Vector2(0.5f, 0.5f));
             b.AddComponent<Image>();

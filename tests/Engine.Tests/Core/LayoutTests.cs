@@ -122,19 +122,7 @@ public class LayoutTests
         Assert.Equal(columns == 0 ? 4 : columns, layout.Columns);
     }
 
-    static ScrollView ScrollOf(float contentHeight)
-    {
-        var view = SceneObject.CreateUI("View", Harness.AddCanvas().Transform);
-        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
-        var content = SceneObject.CreateUI("Content", view.Transform).RectTransform!;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, contentHeight);
-        var scroll = view.AddComponent<ScrollView>();
-        scroll.Content = content;
-        return scroll;
-    }
+    static ScrollView ScrollOf(float contentHeight) => Harness.AddScrollView(new Vector2(400, 400), contentHeight);
 
     [Theory]
     [InlineData(1200, 1f, 0f, 1f)]

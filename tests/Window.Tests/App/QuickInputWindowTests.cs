@@ -7,7 +7,10 @@ using Xunit;
 
 namespace Window.Tests;
 
-/// <summary>Input as it really arrives: plain clicks with no hold and drags sent in one go, while the window idles.</summary>
+/// <summary>
+/// Input as it really arrives: plain clicks with no hold and drags sent in one go while the window
+/// idles, and plain key strokes.
+/// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class QuickInputWindowTests
 {
@@ -71,5 +74,40 @@ public sealed class QuickInputWindowTests
 
         Assert.Equal(1, board.NumberOfPairsMatched);
         Assert.False(from.IsEnabled);
+    }
+
+    [DisplayFact("xdotool")]
+    public void Tab_rings_play_the_still_screen_stays_undrawn_and_enter_opens_the_grid()
+    {
+        using var app = AppWindow.Start();
+        app.StepUntil(() => app.Runtime.Scenes.Active.Name == HomeScene.Name && CurtainOpen(), what: "home");
+        var ambient = Component.FindFirst<AmbientMotion>()!;
+        ambient.SettleAfter = 0.5f;
+
+        app.Keys("Tab");
+        var input = app.Runtime.Input;
+        app.StepUntil(() => input.FocusRingVisible, maxFrames: 60, what: "ring shown");
+        Assert.Equal("PlayButton", input.Focused?.Name);
+        app.StepUntil(() => ambient.IsResting, what: "home settled");
+        app.Frames(5);
+
+        var window = (RaylibWindow)app.Host.Platform.Window;
+        long drawn = window.FramesDrawn;
+        app.Frames(20);
+        Assert.Equal(drawn, window.FramesDrawn);
+
+        app.Shot("focus-ring");
+        var path = Path.Combine(app.DataDir, "ring.png");
+        Assert.True(window.SaveScreenshot(path));
+        var px = Pixels.Load(path);
+        Assert.True(ScreenBounds.TryGet(input.Focused!, out var r));
+        // The bright band runs just outside the button's left edge, the dark one around it.
+        int y = (int)r.Center.Y;
+        int bright = (int)(r.X - input.RingGap - input.RingBand);
+        Assert.Equal((input.RingInner.R8, input.RingInner.G8, input.RingInner.B8), px.Rgb(bright, y));
+        Assert.Equal((input.RingOuter.R8, input.RingOuter.G8, input.RingOuter.B8), px.Rgb(bright - (int)input.RingBand - 1, y));
+
+        app.Keys("Return");
+        app.StepUntil(() => app.Runtime.Scenes.Active.Name == SelectionScene.Name, maxFrames: 600, what: "grid after Enter");
     }
 }
