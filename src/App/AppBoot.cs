@@ -15,7 +15,7 @@ public sealed class AppBoot
     public static AppBoot Configure(AppOptions options)
     {
         var dataDir = options.ResolveDataDir();
-        Directory.CreateDirectory(dataDir);
+        PrepareDataFolder(dataDir, options);
         AppServices.DataDir = dataDir;
         AppServices.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
         AppConfig.Current = AppConfig.Load(Path.Combine(AppServices.ContentDir, "config", "app.json"));
@@ -29,6 +29,56 @@ public sealed class AppBoot
         return new AppBoot(options);
     }
 
+    static DataFolderLock? _dataLock;
+
+    /// <summary>
+    /// Creates the data folder and holds its lock for the run; a folder that cannot be made or written,
+    /// or one another copy of the app is using, stops the start with a message that names it.
+    /// </summary>
+    static void PrepareDataFolder(string dataDir, AppOptions options)
+    {
+        string where = options.DataDir != null ? "" :
+            Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg ? $" (from XDG_DATA_HOME={xdg})" : "";
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new StartupException(File.Exists(dataDir) || PathHasFile(dataDir)
+                ? $"The data folder {dataDir}{where} cannot be used: a file is in the way of that folder. Choose another with --data-dir DIR."
+                : $"The data folder {dataDir}{where} cannot be created ({e.Message}). Choose another with --data-dir DIR.");
+        }
+        if (options.ListTemplates) return;
+        ReleaseDataFolder();
+        _dataLock = DataFolderLock.Acquire(dataDir);
+    }
+
+    static bool PathHasFile(string dir)
+    {
+        for (var d = Path.GetDirectoryName(dir); !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+            if (File.Exists(d)) return true;
+        return false;
+    }
+
+    /// <summary>Lets another copy use the data folder (the end of a run, or a test that starts again).</summary>
+    public static void ReleaseDataFolder()
+    {
+        _dataLock?.Dispose();
+        _dataLock = null;
+    }
+
+    /// <summary>The mini-games' template addresses; a damaged content file stops the start with its name.</summary>
+    public static IReadOnlyList<string> TemplateAddresses() => Content(Scenes.GameCatalog.DataPath, Scenes.GameCatalog.TemplateAddresses);
+
+    static T Content<T>(string path, Func<T> load)
+    {
+        try { return load(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
+            or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            var what = e is FileNotFoundException or DirectoryNotFoundException ? "it is missing" : Log.OneLine(e.Message);
+            throw new StartupException($"The app's content file {path} cannot be used ({what}). Reinstall the app.");
+        }
+    }
+
     /// <summary>For tests: services already set by the caller.</summary>
     public static AppBoot WithServices(AppOptions options) => new(options);
 
@@ -38,7 +88,8 @@ public sealed class AppBoot
         var rt = host.Runtime;
         Scenes.SceneLibrary.RegisterAll(rt, Options);
         Scenes.Art.LoadFont();
-        AssetSystem.Current = Scenes.GameCatalog.CreateAssetSystem();
+        Content(Scenes.GameCatalog.DataPath, () => Scenes.GameCatalog.Games);
+        AssetSystem.Current = Content(Scenes.GameCatalog.CatalogPath, Scenes.GameCatalog.CreateAssetSystem);
         Voice.Speech.Start(AppServices.ContentDir, AssetSystem.Current);
         Engine.Screen.SafeAreaOverride = Options.SafeArea is { } sa ? new RectangleF(sa.X, sa.Y, sa.W, sa.H) : null;
         if (Options.Template != null) Scenes.TemplateLauncher.Arm(rt, Options.Template);

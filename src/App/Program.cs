@@ -1,22 +1,40 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace App;
 
 public static class Program
 {
+    /// <summary>Start-up failed for a reason outside the app (display, data folder, content): one line, no trace.</summary>
+    public const int StartupFailed = 1;
+    public const int UsageError = 2;
+    public const int AlreadyRunning = 3;
+
     public static int Main(string[] args)
     {
+        StopSignals.Listen();
         AppOptions options;
         try { options = AppOptions.Parse(args); }
         catch (OptionException ex)
         {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(AppOptions.Usage);
-            return 2;
+            Log.TryConsole(Console.Error, ex.Message);
+            Log.TryConsole(Console.Error, AppOptions.Usage);
+            return UsageError;
         }
-        if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
-        return Run(options);
+        if (options.Help) { Log.TryConsole(Console.Out, AppOptions.Usage); return 0; }
+        try { return Run(options); }
+        catch (StartupException ex)
+        {
+            Log.TryConsole(Console.Error, "error " + Log.OneLine(ex.Message));
+            return ex.ExitCode;
+        }
+        catch (Exception ex)
+        {
+            // Whatever else stops the app is said in one line; a trace means nothing to a parent.
+            Log.TryConsole(Console.Error, $"error The app stopped: {ex.GetType().Name}: {Log.OneLine(ex.Message)}");
+            return StartupFailed;
+        }
     }
 
     static int Run(AppOptions options)
@@ -27,8 +45,8 @@ public static class Program
             try { fileLog = new FileLogSink(options.LogFile); Log.AddSink(fileLog); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Cannot write the log file {options.LogFile}: {ex.Message}");
-                return 2;
+                Log.TryConsole(Console.Error, $"Cannot write the log file {options.LogFile}: {ex.Message}");
+                return UsageError;
             }
         }
         try
@@ -36,27 +54,91 @@ public static class Program
             var boot = AppBoot.Configure(options);
             if (options.ListTemplates)
             {
-                foreach (var t in Scenes.GameCatalog.TemplateAddresses()) Console.WriteLine(t);
+                foreach (var t in AppBoot.TemplateAddresses()) Log.TryConsole(Console.Out, t);
                 return 0;
+            }
+            if (options.Template != null && !AppBoot.TemplateAddresses().Contains(options.Template))
+            {
+                Log.TryConsole(Console.Error, $"There is no mini-game called '{Log.OneLine(options.Template)}'; --list-templates prints their names.");
+                return UsageError;
             }
             IPlatform platform = options.Headless ? new HeadlessPlatform(options.Width, options.Height) : OpenWindow(options);
             using (var host = new GameHost(platform))
             {
+                StopSignals.Attach(host.Runtime);
                 boot.Start(host);
                 host.Run(options.QuitAfter, options.Screenshot);
+                StopSignals.Detach();
             }
             platform.Window.Close();
             return 0;
         }
         finally
         {
+            AppBoot.ReleaseDataFolder();
             if (fileLog != null) { Log.RemoveSink(fileLog); fileLog.Dispose(); }
+        }
+    }
+
+    static IPlatform OpenWindow(AppOptions o)
+    {
+        try { return OpenRaylib(o); }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            throw new StartupException(
+                $"Cannot open a window ({ex.Message}). Without a screen, run it under a virtual display " +
+                "(xvfb-run -a MatchingGames) or without a window (MatchingGames --headless).");
         }
     }
 
     // Kept apart so a headless run never loads the window backend.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static IPlatform OpenWindow(AppOptions o) =>
+    static IPlatform OpenRaylib(AppOptions o) =>
         Engine.RaylibBackend.RaylibPlatform.Open(o.Width, o.Height, AppBoot.Title, o.Fullscreen,
             icon: Path.Combine(AppServices.ContentDir, "art", "pictures", "monkey_face.png"));
+}
+
+/// <summary>A start-up failure the user can act on; its message names the file or folder and what is wrong.</summary>
+public sealed class StartupException(string message, int exitCode = Program.StartupFailed) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}
+
+/// <summary>
+/// SIGTERM (a logout, a service manager), SIGINT (Ctrl-C) and SIGHUP (a closed terminal) end the run
+/// the way closing the window does: the quit steps run on the main thread at the end of the next
+/// frame, the settings are saved, and the app exits 0.
+/// </summary>
+public static class StopSignals
+{
+    static readonly List<PosixSignalRegistration> Registrations = new();
+    static volatile bool _requested;
+    static Runtime? _runtime;
+
+    public static bool Requested => _requested;
+
+    public static void Listen()
+    {
+        if (OperatingSystem.IsWindows() || Registrations.Count > 0) return;
+        foreach (var s in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            Registrations.Add(PosixSignalRegistration.Create(s, OnSignal));
+    }
+
+    static void OnSignal(PosixSignalContext context)
+    {
+        // The default action would end the process at once, skipping the quit steps.
+        context.Cancel = true;
+        _requested = true;
+        var rt = Volatile.Read(ref _runtime);
+        rt?.Post(rt.RequestQuit);
+    }
+
+    /// <summary>From now on a signal quits this runtime; one that came during start-up quits it now.</summary>
+    public static void Attach(Runtime runtime)
+    {
+        Volatile.Write(ref _runtime, runtime);
+        if (_requested) runtime.Post(runtime.RequestQuit);
+    }
+
+    public static void Detach() => Volatile.Write(ref _runtime, null);
 }

@@ -153,6 +153,7 @@ public sealed class Runtime : IDisposable
         FlushDestroyed();
         Scenes.RunPendingLoad();
         Audio.Tick();
+        Settings.SaveWhenDue();
     }
 
     void DrainMainThread()

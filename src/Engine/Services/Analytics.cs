@@ -129,7 +129,7 @@ public sealed class EventLogAnalyticsSdk : IAnalyticsSdk
             lock (_gate)
             {
                 Directory.CreateDirectory(DataDir);
-                using var _ = new FileStream(EventsPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                using var _ = OpenLog();
             }
             return DependencyStatus.Available;
         }
@@ -182,13 +182,20 @@ public sealed class EventLogAnalyticsSdk : IAnalyticsSdk
             }
             try
             {
-                var size = File.Exists(EventsPath) ? new FileInfo(EventsPath).Length : 0;
-                if (size > 0 && size + line.Length > MaxBytes) File.Move(EventsPath, RotatedPath, overwrite: true);
-                using (var fs = new FileStream(EventsPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+                var fs = OpenLog();
+                try
                 {
+                    if (fs.Length > 0 && fs.Length + line.Length > MaxBytes)
+                    {
+                        fs.Dispose();
+                        File.Move(EventsPath, RotatedPath, overwrite: true);
+                        fs = OpenLog();
+                    }
+                    fs.Seek(0, SeekOrigin.End);
                     fs.Write(line);
                     fs.Flush();
                 }
+                finally { fs.Dispose(); }
                 _warnedWriteFailed = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -196,6 +203,40 @@ public sealed class EventLogAnalyticsSdk : IAnalyticsSdk
                 if (!_warnedWriteFailed) Log.Warning($"Analytics events cannot be written to {EventsPath} ({e.Message}); dropping them until writing works again");
                 _warnedWriteFailed = true;
             }
+        }
+    }
+
+    /// <summary>
+    /// Opens the event log for appending without ever following a link: a link planted under its name
+    /// is removed (what it points to is not touched) and a new file is made in its place. A last line
+    /// that a crash cut short is ended first, so the next event starts a line of its own.
+    /// </summary>
+    FileStream OpenLog()
+    {
+        const FileShare share = FileShare.ReadWrite | FileShare.Delete;
+        for (int attempt = 0; ; attempt++)
+        {
+            var info = new FileInfo(EventsPath);
+            if (info.LinkTarget != null)
+            {
+                Log.Warning($"{EventsPath} was a link to {info.LinkTarget}; the link is removed and a new event log started");
+                File.Delete(EventsPath);
+            }
+            // CreateNew never follows a link; it fails if a file is already there, which is then opened.
+            try { return new FileStream(EventsPath, FileMode.CreateNew, FileAccess.ReadWrite, share); }
+            catch (IOException) when (File.Exists(EventsPath) || new FileInfo(EventsPath).LinkTarget != null) { }
+            if (new FileInfo(EventsPath).LinkTarget != null && attempt < 3) continue;
+            var fs = new FileStream(EventsPath, FileMode.Open, FileAccess.ReadWrite, share);
+            try
+            {
+                if (fs.Length > 0)
+                {
+                    fs.Seek(-1, SeekOrigin.End);
+                    if (fs.ReadByte() != '\n') { fs.Seek(0, SeekOrigin.End); fs.WriteByte((byte)'\n'); }
+                }
+                return fs;
+            }
+            catch { fs.Dispose(); throw; }
         }
     }
 

@@ -42,6 +42,25 @@ public static class Settings
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+
+    /// <summary>How long a change may wait before it is written without a pause or quit.</summary>
+    public static TimeSpan AutoSaveDelay { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Saves when a change has waited <see cref="AutoSaveDelay"/>; called once a frame, so a process
+    /// killed outright loses at most those seconds of counters and choices.
+    /// </summary>
+    public static void SaveWhenDue()
+    {
+        if (Store is IDelayedSave d && d.ChangedFor() >= AutoSaveDelay) Store.Save();
+    }
+}
+
+/// <summary>A store that knows how long its oldest unsaved change has waited.</summary>
+public interface IDelayedSave
+{
+    /// <summary>Time since the first change not yet saved; zero when nothing waits.</summary>
+    TimeSpan ChangedFor();
 }
 
 /// <summary>The values and the "changed since last save" flag, shared by both stores.</summary>
@@ -51,8 +70,23 @@ internal sealed class SettingsValues
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     readonly object _gate = new();
     bool _dirty;
+    long _dirtySince;
 
     public bool Dirty { get { lock (_gate) return _dirty; } }
+
+    /// <summary>Milliseconds of <see cref="Clock"/>; the real clock unless a test sets another.</summary>
+    public Func<long> Clock { get; set; } = () => Environment.TickCount64;
+
+    public TimeSpan ChangedFor()
+    {
+        lock (_gate) return _dirty ? TimeSpan.FromMilliseconds(Math.Max(0, Clock() - _dirtySince)) : TimeSpan.Zero;
+    }
+
+    void Touch()
+    {
+        if (!_dirty) _dirtySince = Clock();
+        _dirty = true;
+    }
 
     static void CheckKey(string key)
     {
@@ -73,7 +107,7 @@ internal sealed class SettingsValues
         {
             if (_values.TryGetValue(key, out var old) && old.GetType() == value.GetType() && old.Equals(value)) return;
             _values[key] = value;
-            _dirty = true;
+            Touch();
         }
     }
 
@@ -97,7 +131,7 @@ internal sealed class SettingsValues
     public void Delete(string key)
     {
         CheckKey(key);
-        lock (_gate) if (_values.Remove(key)) _dirty = true;
+        lock (_gate) if (_values.Remove(key)) Touch();
     }
 
     public void Clear()
@@ -106,7 +140,7 @@ internal sealed class SettingsValues
         {
             if (_values.Count == 0) return;
             _values.Clear();
-            _dirty = true;
+            Touch();
         }
     }
 
@@ -140,6 +174,9 @@ internal sealed class SettingsValues
     }
 
     public void MarkSaved() { lock (_gate) _dirty = false; }
+
+    /// <summary>After a failed save: wait a whole delay again before the next try.</summary>
+    public void RetryLater() { lock (_gate) if (_dirty) _dirtySince = Clock(); }
 }
 
 /// <summary>Keeps settings for the life of the process only; the default store and a test double.</summary>

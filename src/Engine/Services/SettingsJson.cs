@@ -7,10 +7,13 @@ namespace Engine;
 /// Settings kept in one readable JSON file:
 /// <c>{"format":"wobbo-settings","version":1,"ints":{...},"floats":{...},"strings":{...}}</c>.
 /// Saving writes a temp file beside the real one, flushes it to disk and renames it over the old
-/// file, so a crash at any point leaves either the old or the new file. A file that is not ours
-/// (damaged, foreign, wrong types) is moved aside as <c>&lt;file&gt;.corrupt</c> and the store starts empty.
+/// file, so a crash at any point leaves either the old or the new file; the temp file is always made
+/// fresh, so a link planted under its name is never written through. A file that is not ours (damaged,
+/// foreign) is moved aside as <c>&lt;file&gt;.corrupt</c> and the store starts empty; a single value of
+/// the wrong type is dropped with a warning and the rest is kept. A file that exists but cannot be read
+/// (no permission) is left alone: the run uses defaults and saves nothing over it.
 /// </summary>
-public sealed class JsonSettingsStore : ISettingsStore
+public sealed class JsonSettingsStore : ISettingsStore, IDelayedSave
 {
     public const string FormatMarker = "wobbo-settings";
     public const int FormatVersion = 1;
@@ -22,6 +25,16 @@ public sealed class JsonSettingsStore : ISettingsStore
     readonly object _saveGate = new();
 
     public string FilePath { get; }
+
+    /// <summary>Set when the file exists but could not be read: this run never writes over it.</summary>
+    public bool ReadOnlyForRun { get; private set; }
+
+    bool _saveFailing;
+
+    /// <summary>Milliseconds for <see cref="ChangedFor"/>; tests set a clock of their own.</summary>
+    public Func<long> Clock { get => _values.Clock; set => _values.Clock = value; }
+
+    public TimeSpan ChangedFor() => ReadOnlyForRun ? TimeSpan.Zero : _values.ChangedFor();
 
     public JsonSettingsStore(string filePath)
     {
@@ -44,6 +57,7 @@ public sealed class JsonSettingsStore : ISettingsStore
     {
         lock (_saveGate)
         {
+            if (ReadOnlyForRun) return;
             var snapshot = _values.SnapshotIfDirty();
             if (snapshot == null) return;
 
@@ -52,19 +66,25 @@ public sealed class JsonSettingsStore : ISettingsStore
             {
                 var dir = Path.GetDirectoryName(FilePath);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                // Deleting removes a planted link itself, never what it points to; CreateNew then makes
+                // a new file and refuses anything that appeared under the name meanwhile.
+                File.Delete(temp);
+                using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
                     fs.Write(Serialize(snapshot));
                     fs.Flush(flushToDisk: true);
                 }
                 File.Move(temp, FilePath, overwrite: true);
                 _values.MarkSaved(snapshot);
+                _saveFailing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Values stay in memory and marked as changed, so the next save tries again.
-                Log.Error($"Settings could not be saved to {FilePath}: {e.Message}");
-                try { File.Delete(temp); } catch (Exception) { /* best effort */ }
+                // Values stay in memory and marked as changed, so a later save tries again.
+                if (!_saveFailing) Log.Error($"Settings could not be saved to {FilePath}: {e.Message}");
+                _saveFailing = true;
+                _values.RetryLater();
+                try { if (new FileInfo(temp).Exists) File.Delete(temp); } catch (Exception) { /* best effort */ }
             }
         }
     }
@@ -99,6 +119,7 @@ public sealed class JsonSettingsStore : ISettingsStore
         try
         {
             var info = new FileInfo(FilePath);
+            if (Directory.Exists(FilePath)) throw new IOException("it is a folder, not a file");
             if (!info.Exists) return;
             if (info.Length > MaxFileBytes)
             {
@@ -109,20 +130,27 @@ public sealed class JsonSettingsStore : ISettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable is not the same as damaged: leave the file where it is.
-            Log.Error($"Stored settings at {FilePath} could not be read ({e.Message}); starting from defaults");
+            // Unreadable is not the same as damaged: the file may be fine for its owner. Leave it alone
+            // and never write over it in this run.
+            ReadOnlyForRun = true;
+            Log.Error($"Stored settings at {FilePath} could not be read ({e.Message}); it is left as it is, this run uses defaults and saves no settings");
             return;
         }
 
-        var values = Parse(bytes, out var reason);
-        if (values == null) SetAside(reason!);
-        else _values.Load(values);
+        var values = Parse(bytes, out var reason, out var dropped);
+        if (values == null) { SetAside(reason!); return; }
+        _values.Load(values);
+        foreach (var d in dropped) Log.Warning($"Stored settings at {FilePath}: {d}; that value is dropped, the others are kept");
     }
 
     /// <summary>Reads a settings file; null with a reason when it is not one of ours.</summary>
-    internal static Dictionary<string, object>? Parse(byte[] bytes, out string? reason)
+    internal static Dictionary<string, object>? Parse(byte[] bytes, out string? reason) => Parse(bytes, out reason, out _);
+
+    /// <summary>As <see cref="Parse(byte[], out string?)"/>; <paramref name="dropped"/> says which single values were unusable.</summary>
+    internal static Dictionary<string, object>? Parse(byte[] bytes, out string? reason, out List<string> dropped)
     {
         reason = null;
+        dropped = new List<string>();
         if (bytes.Length == 0) { reason = "the file is empty"; return null; }
         if (bytes.All(b => b == 0)) { reason = "the file holds only zero bytes"; return null; }
 
@@ -135,13 +163,13 @@ public sealed class JsonSettingsStore : ISettingsStore
 
         using (doc)
         {
-            try { return ReadValues(doc.RootElement, ref reason); }
+            try { return ReadValues(doc.RootElement, ref reason, dropped); }
             // Bad UTF-8 or half a surrogate pair surfaces only when a text is read.
             catch (InvalidOperationException e) { reason = $"it holds text that is not valid Unicode ({e.Message})"; return null; }
         }
     }
 
-    static Dictionary<string, object>? ReadValues(JsonElement root, ref string? reason)
+    static Dictionary<string, object>? ReadValues(JsonElement root, ref string? reason, List<string> dropped)
     {
         {
             if (root.ValueKind != JsonValueKind.Object) { reason = $"the top level is {Describe(root.ValueKind)}, not an object"; return null; }
@@ -159,27 +187,29 @@ public sealed class JsonSettingsStore : ISettingsStore
             }
 
             var values = new Dictionary<string, object>(StringComparer.Ordinal);
-            if (!ReadSection(root, "ints", values, ref reason, e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : null, "a 32-bit whole number")) return null;
-            if (!ReadSection(root, "floats", values, ref reason, e => e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var f) && float.IsFinite(f) ? f : null, "a finite number")) return null;
-            if (!ReadSection(root, "strings", values, ref reason, e => e.ValueKind == JsonValueKind.String ? e.GetString() : null, "a string")) return null;
+            ReadSection(root, "ints", values, dropped, e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : null, "a 32-bit whole number");
+            ReadSection(root, "floats", values, dropped, e => e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var f) && float.IsFinite(f) ? f : null, "a finite number");
+            ReadSection(root, "strings", values, dropped, e => e.ValueKind == JsonValueKind.String ? e.GetString() : null, "a string");
             return values;
         }
     }
 
-    static bool ReadSection(JsonElement root, string name, Dictionary<string, object> values, ref string? reason,
+    // One unusable value costs that value only; the first of two values under one key is kept.
+    static void ReadSection(JsonElement root, string name, Dictionary<string, object> values, List<string> dropped,
         Func<JsonElement, object?> read, string expected)
     {
-        if (!root.TryGetProperty(name, out var section)) return true;
-        if (section.ValueKind != JsonValueKind.Object) { reason = $"\"{name}\" is {Describe(section.ValueKind)}, not an object"; return false; }
+        if (!root.TryGetProperty(name, out var section)) return;
+        if (section.ValueKind != JsonValueKind.Object) { dropped.Add($"\"{name}\" is {Describe(section.ValueKind)}, not an object"); return; }
         foreach (var p in section.EnumerateObject())
         {
-            if (p.Name.Length == 0) { reason = $"\"{name}\" has an empty key"; return false; }
+            if (p.Name.Length == 0) { dropped.Add($"\"{name}\" has an empty key"); continue; }
             var value = read(p.Value);
-            if (value == null) { reason = $"\"{name}\".\"{p.Name}\" is {p.Value.GetRawText()}, not {expected}"; return false; }
-            if (!values.TryAdd(p.Name, value)) { reason = $"key \"{p.Name}\" appears more than once"; return false; }
+            if (value == null) { dropped.Add($"\"{name}\".\"{p.Name}\" is {Shorten(p.Value.GetRawText())}, not {expected}"); continue; }
+            if (!values.TryAdd(p.Name, value)) dropped.Add($"key \"{p.Name}\" appears more than once");
         }
-        return true;
     }
+
+    static string Shorten(string raw) => raw.Length <= 80 ? raw : raw[..80] + "...";
 
     static string Describe(JsonValueKind kind) => kind switch
     {

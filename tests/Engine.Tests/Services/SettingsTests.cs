@@ -198,16 +198,48 @@ public class SettingsTests
         Add("marker not a string", Good.Replace("\"wobbo-settings\"", "7"));
         Add("newer version", Good.Replace("\"version\":1", "\"version\":2"));
         Add("no version", Good.Replace("\"version\":1,", ""));
-        Add("int is a string", Good.Replace("\"stars\":3", "\"stars\":\"3\""));
-        Add("int is fractional", Good.Replace("\"stars\":3", "\"stars\":3.5"));
-        Add("int out of range", Good.Replace("\"stars\":3", "\"stars\":4294967296"));
-        Add("float is a string", Good.Replace("\"volume\":0.5", "\"volume\":\"loud\""));
-        Add("float overflows", Good.Replace("\"volume\":0.5", "\"volume\":1e999"));
-        Add("string is a number", Good.Replace("\"name\":\"x\"", "\"name\":5"));
-        Add("section is an array", Good.Replace("\"ints\":{\"stars\":3}", "\"ints\":[3]"));
-        Add("key with two types", Good.Replace("\"name\":\"x\"", "\"stars\":\"x\""));
         Add("trailing junk", Good + "}");
         return data;
+    }
+
+    /// <summary>Files of ours with one unusable value: (label, text, the key that is lost, the keys kept).</summary>
+    public static TheoryData<string, string, string, string[]> OneBadValue() => new()
+    {
+        { "int is a string", Good.Replace("\"stars\":3", "\"stars\":\"3\""), "stars", ["volume", "name"] },
+        { "int is fractional", Good.Replace("\"stars\":3", "\"stars\":3.5"), "stars", ["volume", "name"] },
+        { "int out of range", Good.Replace("\"stars\":3", "\"stars\":4294967296"), "stars", ["volume", "name"] },
+        { "float is a string", Good.Replace("\"volume\":0.5", "\"volume\":\"loud\""), "volume", ["stars", "name"] },
+        { "float overflows", Good.Replace("\"volume\":0.5", "\"volume\":1e999"), "volume", ["stars", "name"] },
+        { "string is a number", Good.Replace("\"name\":\"x\"", "\"name\":5"), "name", ["stars", "volume"] },
+        { "section is an array", Good.Replace("\"ints\":{\"stars\":3}", "\"ints\":[3]"), "stars", ["volume", "name"] },
+        // The first of the two is kept, the second dropped.
+        { "key with two types", Good.Replace("\"name\":\"x\"", "\"stars\":\"x\""), "name", ["stars", "volume"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneBadValue))]
+    public void A_value_of_the_wrong_type_costs_only_that_value(string label, string text, string lost, string[] kept)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        var path = dir.File("settings.json");
+        File.WriteAllText(path, text);
+
+        var store = new JsonSettingsStore(path);
+
+        Assert.False(store.HasKey(lost), $"{label}: {lost} should be dropped");
+        Assert.All(kept, k => Assert.True(store.HasKey(k), $"{label}: {k} was lost"));
+        if (kept.Contains("stars")) Assert.Equal(3, store.GetInt("stars"));
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains(path, warning);
+        Assert.Empty(log.Errors);
+        Assert.Equal(text, File.ReadAllText(path)); // nothing moved or rewritten at load
+        Assert.False(File.Exists(path + ".corrupt"));
+
+        store.SetInt("fresh", 1);
+        store.Save();
+        var again = new JsonSettingsStore(path);
+        Assert.All(kept.Append("fresh"), k => Assert.True(again.HasKey(k), $"{label}: {k} did not survive a save"));
     }
 
     [Theory]
