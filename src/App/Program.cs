@@ -65,10 +65,9 @@ public static class Program
             IPlatform platform = options.Headless ? new HeadlessPlatform(options.Width, options.Height) : OpenWindow(options);
             using (var host = new GameHost(platform))
             {
-                StopSignals.Attach(host.Runtime);
+                StopSignals.Attach(host.Runtime, () => Kestrow.Modules.Firebase.FirebaseInitializer.IsInitialized);
                 boot.Start(host);
                 host.Run(options.QuitAfter, options.Screenshot);
-                StopSignals.Detach();
             }
             platform.Window.Close();
             return 0;
@@ -113,7 +112,6 @@ public static class StopSignals
 {
     static readonly List<PosixSignalRegistration> Registrations = new();
     static volatile bool _requested;
-    static Runtime? _runtime;
 
     public static bool Requested => _requested;
 
@@ -129,16 +127,23 @@ public static class StopSignals
         // The default action would end the process at once, skipping the quit steps.
         context.Cancel = true;
         _requested = true;
-        var rt = Volatile.Read(ref _runtime);
-        rt?.Post(rt.RequestQuit);
     }
 
-    /// <summary>From now on a signal quits this runtime; one that came during start-up quits it now.</summary>
-    public static void Attach(Runtime runtime)
+    /// <summary>
+    /// From now on a signal quits this runtime at the end of a frame. A stop in the first moments
+    /// waits for the event log to be ready (half a second at most), so the quit is still recorded.
+    /// </summary>
+    public static void Attach(Runtime runtime, Func<bool> ready) => runtime.AddSystem(new Watch(runtime, ready));
+
+    sealed class Watch(Runtime runtime, Func<bool> ready) : IFrameSystem
     {
-        Volatile.Write(ref _runtime, runtime);
-        if (_requested) runtime.Post(runtime.RequestQuit);
-    }
+        long _since = -1;
 
-    public static void Detach() => Volatile.Write(ref _runtime, null);
+        public void Tick(float deltaTime)
+        {
+            if (!_requested || runtime.QuitRequested) return;
+            if (_since < 0) _since = Environment.TickCount64;
+            if (ready() || Environment.TickCount64 - _since > 500) runtime.RequestQuit();
+        }
+    }
 }

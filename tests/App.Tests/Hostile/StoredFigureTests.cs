@@ -68,15 +68,17 @@ public sealed class StoredFigureTests : IDisposable
     [InlineData("-1e39")]
     [InlineData("\"NaN\"")]
     [InlineData("\"Infinity\"")]
-    public void A_file_whose_figure_is_beyond_a_float_is_set_aside_rather_than_read_as_infinity(string figure)
+    public void A_figure_beyond_a_float_is_dropped_alone_rather_than_read_as_infinity(string figure)
     {
-        File.WriteAllText(SettingsFile, "{\"format\":\"wobbo-settings\",\"version\":1,\"floats\":{\"AveragePlayTimeInSeconds\":" + figure + "}}");
+        File.WriteAllText(SettingsFile, "{\"format\":\"wobbo-settings\",\"version\":1,\"ints\":{\"AppOpenCounter\":41},\"floats\":{\"AveragePlayTimeInSeconds\":" + figure + "}}");
 
         var store = new JsonSettingsStore(SettingsFile);
 
         Assert.Equal(-1f, store.GetFloat("AveragePlayTimeInSeconds", -1f));
-        Assert.True(File.Exists(SettingsFile + ".corrupt"));
-        Assert.Contains("could not be read", Assert.Single(_logs.Messages(LogLevel.Error)));
+        Assert.Equal(41, store.GetInt("AppOpenCounter"));
+        Assert.False(File.Exists(SettingsFile + ".corrupt"));
+        Assert.Contains("AveragePlayTimeInSeconds", Assert.Single(_logs.Messages(LogLevel.Warning)));
+        Assert.Empty(_logs.Messages(LogLevel.Error));
     }
 
     /// <summary>
