@@ -117,6 +117,9 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public void DestroyClip(int clipId) => _clips.Remove(clipId);
 
+    /// <summary>Names of the clips made and not destroyed, for leak checks.</summary>
+    public IEnumerable<string> LiveClipNames => _clips.Values.Select(c => c.Name);
+
     public int Play(int clipId, bool loop, float volume)
     {
         int id = ++_next;

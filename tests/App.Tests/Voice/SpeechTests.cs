@@ -49,6 +49,8 @@ public class SpeechTests
                                         && !now.Any(n => Speech.WordFor(n)!.Clip == Speech.WordFor(p)!.Clip)).ToList();
             Assert.NotEmpty(gone);
             foreach (var p in gone) Assert.False(Speech.SayPicture(p), $"{p} is still loaded after its board went");
+            // Freed in the audio output too, not only forgotten.
+            Assert.Empty(gone.Select(p => ClipOf(p)).Intersect(w.Platform.Audio.LiveClipNames));
             foreach (var p in now) Assert.True(Speech.SayPicture(p), $"{p} is not ready when its board is");
         }
         finally { Speech.Stop(); }
