@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Makes the spoken clips under content/voice/<language>/ from the hand-written tables in text/.
 
-    voicemaker.py make [LANG ...]      synthesise, trim, level, encode, write words.json
+    voicemaker.py make [--all] [LANG ...]  make the clips of new texts (--all: every clip again),
+                                       write words.json
     voicemaker.py measure [VOICE ...]  score English voices with a recogniser (see README);
                                        "shipped:en" scores the clips in content/voice/en
     voicemaker.py check                 every name the mini-games use has a text in every table
@@ -17,6 +18,7 @@ import subprocess
 import sys
 import tempfile
 import unicodedata
+import zlib
 from concurrent.futures import ThreadPoolExecutor
 
 HERE = os.path.dirname(os.path.abspath(__file__))
@@ -194,7 +196,9 @@ def finish_clip(raw_wav, out_ogg, work):
     effects += ["fade", "t", "0.01", "-0", "0.02", "pad", "0.02", "0.04"]
     levelled = os.path.join(work, "l.wav")
     run(["sox", "-G", trimmed, levelled] + effects)
-    run(["oggenc", "-Q", "-q", OGG_QUALITY, "-o", out_ogg, levelled])
+    # A fixed serial number keeps the output the same from run to run.
+    serial = str(zlib.crc32(os.path.basename(out_ogg).encode()) & 0x7FFFFFFF)
+    run(["oggenc", "-Q", "-q", OGG_QUALITY, "--serial", serial, "-o", out_ogg, levelled])
 
 
 def clip_file(text, taken):
@@ -208,7 +212,7 @@ def clip_file(text, taken):
     return name + ".ogg"
 
 
-def make(lang):
+def make(lang, redo=False):
     voice = VOICES[lang]
     pictures, phrases, titles = spoken(lang)
     out_dir = os.path.join(CONTENT, "voice", lang)
@@ -224,8 +228,10 @@ def make(lang):
             synth(voice, t, raw)
             finish_clip(raw, os.path.join(out_dir, files[t]), work)
 
+    # A clip's name comes from its text, so a clip already there says the same; only new texts are made.
+    todo = [t for t in texts if redo or not os.path.exists(os.path.join(out_dir, files[t]))]
     with ThreadPoolExecutor(max_workers=min(8, os.cpu_count() or 2)) as pool:
-        list(pool.map(one, texts))
+        list(pool.map(one, todo))
     for f in os.listdir(out_dir):
         if f.endswith(".ogg") and f not in files.values():
             os.unlink(os.path.join(out_dir, f))
@@ -244,7 +250,7 @@ def make(lang):
         json.dump(words, f, ensure_ascii=False, indent=1)
         f.write("\n")
     size = sum(os.path.getsize(os.path.join(out_dir, f)) for f in files.values())
-    print(f"{lang}: {len(texts)} clips, {size / 1e6:.2f} MB, voice {voice}")
+    print(f"{lang}: {len(texts)} clips ({len(todo)} made now), {size / 1e6:.2f} MB, voice {voice}")
 
 
 # ---------- measurement ----------
@@ -341,8 +347,9 @@ def main(argv):
     if not argv or argv[0] not in ("make", "measure", "check"):
         sys.exit(__doc__)
     if argv[0] == "make":
-        for lang in argv[1:] or list(VOICES):
-            make(lang)
+        redo = "--all" in argv
+        for lang in [a for a in argv[1:] if a != "--all"] or list(VOICES):
+            make(lang, redo)
     elif argv[0] == "measure":
         measure(argv[1:] or CANDIDATES)
     else:
