@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Engine;
 using Plimsa.GameUtils;
 
@@ -41,6 +42,22 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
 
     bool _sceneSettingsTaken;
 
+    /// <summary>The picture a tap has lifted, waiting for a tap on another to connect them.</summary>
+    internal MatchingGameBox? LiftedBox { get; private set; }
+    /// <summary>During a drag, the box the line's loose end has snapped to.</summary>
+    internal MatchingGameBox? SnapTarget { get; private set; }
+    BoardTapCatcher? _tapCatcher;
+
+    /// <summary>Seconds without input before a hint shows one open pair.</summary>
+    public float IdleHintAfter = 10f;
+    /// <summary>Hints in a row while nobody touches the board; then it rests until the next input.</summary>
+    public int IdleHintsInARow = 3;
+    double _lastInput = double.NaN;
+    PointerState _lastPointer;
+    int _hintsWithoutInput;
+    readonly List<MatchingGameBox> _hinting = new();
+    readonly Random _random = new();
+
     public Template? ConnectorTemplate => connectorTemplate;
     public Color LineColor => lineColor;
 
@@ -56,9 +73,32 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
         _audioSource = SceneObject.AddComponent<AudioSource>();
         _gameTypeLoader = GetComponent<MatchingGameTypeLoader>();
         InitializeColumns();
+        var catcher = new SceneObject("TapCatcher", SceneObject.Transform);
+        // Nothing to draw; the renderer only ranks the catcher above every other collider.
+        var rank = catcher.AddComponent<SpriteRenderer>();
+        rank.SortingLayerName = SortingLayers.All[^1];
+        rank.SortingOrder = int.MaxValue;
+        _tapCatcher = catcher.AddComponent<BoardTapCatcher>();
+        _tapCatcher.Board = this;
+        _tapCatcher.Enabled = false;
     }
 
-    protected override void OnStart() => StartRoutine(FirstFrame());
+    protected override void OnStart()
+    {
+        // After every creation step, so a column's own shuffle cannot undo it.
+        FairRows.Arrange(LeftColumnBoxes, RightColumnBoxes, _random);
+        Log.Info($"Board {TemplateName}: {FairRows.Describe(FairRows.PartnerRows(LeftColumnBoxes, RightColumnBoxes))}");
+        StartRoutine(FirstFrame());
+    }
+
+    string TemplateName
+    {
+        get
+        {
+            var name = SceneObject.Name;
+            return name.EndsWith("(Clone)", StringComparison.Ordinal) ? name[..^"(Clone)".Length] : name;
+        }
+    }
 
     IEnumerator FirstFrame()
     {
@@ -124,6 +164,124 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
     {
         wrongPairMatchedEvent.Invoke();
         if (SFXEnabled && wrongPairMatchedClip != null) _audioSource.PlayOneShot(wrongPairMatchedClip);
+    }
+
+    // ---- forgiving hands ----
+
+    IEnumerable<MatchingGameBox> AllBoxes => LeftColumnBoxes.Concat(RightColumnBoxes);
+
+    /// <summary>
+    /// The box a release at a world point counts for: an open box when the point is on it, on its dot
+    /// or within a quarter of its side around it; a matched box only when the point is on it. Where
+    /// several qualify, the nearest wins.
+    /// </summary>
+    internal MatchingGameBox? BoxAt(Vector2 world)
+    {
+        MatchingGameBox? best = null;
+        float bestDistance = float.MaxValue, bestCentre = float.MaxValue;
+        foreach (var b in AllBoxes)
+        {
+            if (b == null || !b.IsAlive() || !b.SceneObject.ActiveInHierarchy) continue;
+            var (distance, centre, margin) = b.Reach(world);
+            if (b.IsEnabled ? distance > margin : distance > 0) continue;
+            if (distance < bestDistance || (distance == bestDistance && centre < bestCentre))
+            {
+                best = b;
+                bestDistance = distance;
+                bestCentre = centre;
+            }
+        }
+        return best;
+    }
+
+    internal void SetSnapTarget(MatchingGameBox? box)
+    {
+        if (box == SnapTarget) return;
+        var old = SnapTarget;
+        SnapTarget = box;
+        old?.RefreshHover();
+        box?.RefreshHover();
+    }
+
+    /// <summary>A drag ended: no box shows the hover look any more (the outcome plays its own).</summary>
+    internal void EndDrag()
+    {
+        SnapTarget = null;
+        foreach (var b in AllBoxes) b?.ForgetHover();
+    }
+
+    internal void Lift(MatchingGameBox box)
+    {
+        if (LiftedBox == box) return;
+        PutDown();
+        LiftedBox = box;
+        if (_tapCatcher != null) _tapCatcher.Enabled = true;
+        box.ShowLifted(true);
+    }
+
+    internal void PutDown()
+    {
+        var box = LiftedBox;
+        if (box == null) return;
+        LiftedBox = null;
+        if (_tapCatcher != null) _tapCatcher.Enabled = false;
+        if (box.IsAlive()) box.ShowLifted(false);
+    }
+
+    // ---- the quiet-time hint ----
+
+    protected override void OnUpdate()
+    {
+        if (!AllDataLoaded || _numberOfPairsMatched >= TotalNumberOfPairs) return;
+        var p = Runtime.Input.LastState;
+        bool input = p.Down != _lastPointer.Down || p.Position != _lastPointer.Position || p.Wheel != 0;
+        _lastPointer = p;
+        double now = Runtime.Clock.UnscaledTime;
+        if (input || double.IsNaN(_lastInput))
+        {
+            _lastInput = now;
+            _hintsWithoutInput = 0;
+            StopHint();
+            return;
+        }
+        if (now - _lastInput < IdleHintAfter || _hintsWithoutInput >= IdleHintsInARow) return;
+        _lastInput = now;
+        _hintsWithoutInput++;
+        ShowHint();
+    }
+
+    /// <summary>The open pair the quiet-time hint points at: the lifted picture's, else any.</summary>
+    internal (MatchingGameBox, MatchingGameBox)? HintPair()
+    {
+        var open = LeftColumnBoxes.Where(b => b != null && b.IsAlive() && b.IsEnabled).ToList();
+        if (LiftedBox != null && Partner(LiftedBox) is { } liftedPartner && LiftedBox.IsEnabled)
+            return (LiftedBox, liftedPartner);
+        while (open.Count > 0)
+        {
+            var left = open[_random.Next(open.Count)];
+            if (Partner(left) is { IsEnabled: true } right) return (left, right);
+            open.Remove(left);
+        }
+        return null;
+    }
+
+    MatchingGameBox? Partner(MatchingGameBox box) =>
+        AllBoxes.FirstOrDefault(b => b != null && b != box && b.IsAlive() && string.Equals(b.id, box.id, StringComparison.Ordinal));
+
+    void ShowHint()
+    {
+        if (HintPair() is not var (a, b)) return;
+        _hinting.Clear();
+        _hinting.Add(a);
+        _hinting.Add(b);
+        a.ShowHint();
+        b.ShowHint();
+    }
+
+    void StopHint()
+    {
+        foreach (var b in _hinting) if (b.IsAlive()) b.StopHint();
+        _hinting.Clear();
     }
 
     /// <summary>The first-try hint's countdown; the box that shows the hint runs it.</summary>

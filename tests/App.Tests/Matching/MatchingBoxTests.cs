@@ -68,7 +68,7 @@ public class MatchingBoxTests
         var line = Assert.Single(w.Lines());
         var p0 = line.GetPosition(0);
         var p1 = line.GetPosition(1);
-        AssertNear(other.SceneObject.Transform.Position, p1);
+        Assert.Equal(MatchingWorld.DotPosition(other), p1); // the loose end has snapped to the box under it
 
         w.Pointer.Release(); // frame 1 of the retraction
         Assert.Equal(
@@ -95,9 +95,8 @@ public class MatchingBoxTests
 
     [Theory]
     [InlineData("nothing", "Hit collider: ")]
-    [InlineData("self", "Hit collider: L1 (BoxCollider2D)")]
     [InlineData("plain", "Hit collider: Plain (BoxCollider2D)")]
-    public void Letting_go_over_nothing_the_start_box_or_an_object_without_a_box_fails_on_the_start_box_only(string over, string hitLine)
+    public void Letting_go_over_nothing_or_an_object_without_a_box_fails_on_the_start_box_only(string over, string hitLine)
     {
         using var w = new MatchingWorld();
         w.PlaceFilledBoard(pairs: 4);
@@ -143,7 +142,7 @@ public class MatchingBoxTests
     }
 
     [Fact]
-    public void Hover_looks_play_only_during_a_drag_on_boxes_other_than_the_start_box_matched_or_not()
+    public void Hover_looks_play_only_during_a_drag_on_open_boxes_other_than_the_start_box()
     {
         using var w = new MatchingWorld();
         w.PlaceFilledBoard(pairs: 4);
@@ -155,12 +154,12 @@ public class MatchingBoxTests
         w.Pointer.MoveTo(w.Left[0].SceneObject, 1).Press();
         w.Pointer.MoveTo(empty, 1).MoveTo(w.Left[0].SceneObject, 1); // leaving and re-entering the start box
         w.Pointer.MoveTo(w.Left[1].SceneObject, 1);
-        w.Pointer.MoveTo(w.Right[3].SceneObject, 1); // a matched box still hovers
+        w.Pointer.MoveTo(w.Right[3].SceneObject, 1); // a matched box takes nothing any more
         w.Pointer.MoveTo(empty, 1).Release();
 
         Assert.Equal(
             ["L0:MatchingGameBoxDrag", "L1:MatchingGameBoxHover", "L1:MatchingGameBoxHoverExit",
-             "R3:MatchingGameBoxHover", "R3:MatchingGameBoxHoverExit", "L0:MatchingGameBoxWrong", "event:wrong"],
+             "L0:MatchingGameBoxWrong", "event:wrong"],
             w.Story());
         w.Timeline.Clear();
         w.Pointer.MoveTo(w.Left[1].SceneObject, 1).MoveTo(empty, 1); // after the release: nothing again
