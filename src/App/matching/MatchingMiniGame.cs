@@ -56,7 +56,10 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
     PointerState _lastPointer;
     int _hintsWithoutInput;
     readonly List<MatchingGameBox> _hinting = new();
-    readonly Random _random = new();
+    readonly Random _random = NewLayoutRandom();
+
+    /// <summary>Where each board's layout and hints get their random numbers (tests may seed it).</summary>
+    internal static Func<Random> NewLayoutRandom = () => new Random();
 
     public Template? ConnectorTemplate => connectorTemplate;
     public Color LineColor => lineColor;

@@ -89,6 +89,7 @@ sealed class MatchingWorld : IDisposable
         AppServices.ContentDir = ContentDir;
         MatchingGameTypeLoader.ResetUsedEntries();
         MatchingGameTypeLoader.NewRandom = () => new Random();
+        MatchingMiniGame.NewLayoutRandom = () => new Random();
         AssetLoader.ResetForNewRun();
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
@@ -122,6 +123,7 @@ sealed class MatchingWorld : IDisposable
         AssetLoader.ResetForNewRun();
         MatchingGameTypeLoader.ResetUsedEntries();
         MatchingGameTypeLoader.NewRandom = () => new Random();
+        MatchingMiniGame.NewLayoutRandom = () => new Random();
         Log.RemoveSink(Logs);
         Log.RemoveSink(_timelineSink);
     }

@@ -1,0 +1,82 @@
+using System.Text.RegularExpressions;
+using App.Scenes;
+using App.Tests.Leaks;
+using Engine;
+using OrbekBase.GameTemplates.Matching.Scripts;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace App.Tests.Matching;
+
+/// <summary>The app as `--headless --autoplay --template NAME` runs it, over every mini-game: fair boards, all won.</summary>
+public class AutoplayBoardsTests(ITestOutputHelper output)
+{
+    const int BoardsPerGame = 6;
+
+    sealed class BoardLines : Log.ISink
+    {
+        readonly List<string> _lines = new();
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Info && message.StartsWith("Board ", StringComparison.Ordinal)) lock (_lines) _lines.Add(message);
+        }
+        public List<string> Lines { get { lock (_lines) return _lines.ToList(); } }
+    }
+
+    static readonly Regex BoardLine = new(@"^Board (\S+): ((?:L\d+-R\d+ ?)+)$");
+
+    /// <summary>For each left row from the top, the right row of the box with the same id, as the board stands.</summary>
+    static int[] SeenRows(MatchingMiniGame board)
+    {
+        var left = board.LeftColumnBoxes.OrderByDescending(b => b.Transform.Position.Y).ToList();
+        var right = board.RightColumnBoxes.OrderByDescending(b => b.Transform.Position.Y).ToList();
+        return left.Select(l => right.FindIndex(r => r.id == l.id)).ToArray();
+    }
+
+    [Fact]
+    public void Boards_of_every_mini_game_log_their_rows_none_has_a_pair_on_its_own_row_and_all_are_won()
+    {
+        var games = GameData.Load(Path.Combine(LeakRun.ContentDir, "minigames.json"));
+        int boards = 0;
+        var across = new Dictionary<int, HashSet<(int, int)>>();
+        foreach (var game in games)
+        {
+            var lines = new BoardLines();
+            Log.AddSink(lines);
+            try
+            {
+                using var run = new LeakRun(game.Name);
+                MatchingMiniGame? seen = null;
+                int filled = 0;
+                bool done = run.StepUntil(() =>
+                {
+                    var b = run.Board;
+                    if (b == null || b == seen || !b.AllDataLoaded) return false;
+                    seen = b;
+                    filled++;
+                    // The newest line is this board's: each board logs when it is laid out, after the one before has gone.
+                    var m = BoardLine.Match(lines.Lines[^1]);
+                    Assert.True(m.Success, $"not a board line: {lines.Lines[^1]}");
+                    Assert.Equal(b.SceneObject.Name, m.Groups[1].Value + "(Clone)");
+                    var logged = m.Groups[2].Value.Split(' ').Select(p => int.Parse(p[(p.IndexOf('R') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+                    var rows = SeenRows(b);
+                    Assert.Equal(rows, logged);
+                    Assert.True(Enumerable.Range(0, rows.Length).All(i => rows[i] != i), $"{m.Value}: a pair shares a row");
+                    var set = across.TryGetValue(rows.Length, out var s) ? s : across[rows.Length] = new();
+                    for (int i = 0; i < rows.Length; i++) set.Add((i, rows[i]));
+                    return filled > BoardsPerGame;
+                }, maxFrames: (BoardsPerGame + 1) * 2400L);
+                Assert.True(done, $"{game.Name}: only {filled} boards were filled");
+                Assert.True(run.Player.BoardsCompleted >= BoardsPerGame, $"{game.Name}: {run.Player.BoardsCompleted} boards won");
+                Assert.Empty(run.Errors.Lines);
+                boards += filled;
+            }
+            finally { Log.RemoveSink(lines); }
+        }
+        output.WriteLine($"{boards} boards over {games.Count} mini-games");
+        Assert.True(boards >= 200, $"only {boards} boards");
+        // Layouts still vary: over these boards, every other right row turned up for every left row.
+        foreach (var (n, set) in across)
+            Assert.True(set.Count == n * (n - 1), $"{n} pairs: only {string.Join(" ", set.Order())}");
+    }
+}
