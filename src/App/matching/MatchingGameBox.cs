@@ -314,7 +314,9 @@ public class MatchingGameBox : Component, IPointerDownHandler, IPointerUpHandler
         {
             var (offset, tint) = BoxLooks.NoAt(t);
             foreach (var (part, at) in _noPositions) if (part.SceneObject.IsAlive()) part.LocalPosition = at + new Vector3(offset * side, 0, 0);
-            foreach (var (r, c) in _noColors) if (r.IsAlive()) r.Color = Color.Lerp(c, c * BoxLooks.NoTint, tint);
+            // The box blushes; its picture only a little, so it still looks like itself.
+            foreach (var (r, c) in _noColors)
+                if (r.IsAlive()) r.Color = Color.Lerp(c, c * BoxLooks.NoTint, r == spriteRenderer && r != boxSpriteRenderer ? tint * 0.4f : tint);
             yield return null;
             t += Runtime.Clock.DeltaTime;
         }

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using App.Scenes;
 using App.Tests.Leaks;
 using Engine;
@@ -23,16 +22,6 @@ public class AutoplayBoardsTests(ITestOutputHelper output)
         public List<string> Lines { get { lock (_lines) return _lines.ToList(); } }
     }
 
-    static readonly Regex BoardLine = new(@"^Board (\S+): ((?:L\d+-R\d+ ?)+)$");
-
-    /// <summary>For each left row from the top, the right row of the box with the same id, as the board stands.</summary>
-    static int[] SeenRows(MatchingMiniGame board)
-    {
-        var left = board.LeftColumnBoxes.OrderByDescending(b => b.Transform.Position.Y).ToList();
-        var right = board.RightColumnBoxes.OrderByDescending(b => b.Transform.Position.Y).ToList();
-        return left.Select(l => right.FindIndex(r => r.id == l.id)).ToArray();
-    }
-
     [Fact]
     public void Boards_of_every_mini_game_log_their_rows_none_has_a_pair_on_its_own_row_and_all_are_won()
     {
@@ -55,13 +44,11 @@ public class AutoplayBoardsTests(ITestOutputHelper output)
                     seen = b;
                     filled++;
                     // The newest line is this board's: each board logs when it is laid out, after the one before has gone.
-                    var m = BoardLine.Match(lines.Lines[^1]);
-                    Assert.True(m.Success, $"not a board line: {lines.Lines[^1]}");
-                    Assert.Equal(b.SceneObject.Name, m.Groups[1].Value + "(Clone)");
-                    var logged = m.Groups[2].Value.Split(' ').Select(p => int.Parse(p[(p.IndexOf('R') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-                    var rows = SeenRows(b);
+                    var (name, logged) = FairLayoutTests.ParseBoardLine(lines.Lines[^1]);
+                    Assert.Equal(b.SceneObject.Name, name + "(Clone)");
+                    var rows = FairLayoutTests.SeenRows(b.LeftColumnBoxes, b.RightColumnBoxes);
                     Assert.Equal(rows, logged);
-                    Assert.True(Enumerable.Range(0, rows.Length).All(i => rows[i] != i), $"{m.Value}: a pair shares a row");
+                    Assert.True(Enumerable.Range(0, rows.Length).All(i => rows[i] != i), $"{lines.Lines[^1]}: a pair shares a row");
                     var set = across.TryGetValue(rows.Length, out var s) ? s : across[rows.Length] = new();
                     for (int i = 0; i < rows.Length; i++) set.Add((i, rows[i]));
                     return filled > BoardsPerGame;

@@ -33,23 +33,29 @@ public class FairLayoutTests
 
     static readonly Regex BoardLine = new(@"^Board (\S+): ((?:L\d+-R\d+ ?)+)$");
 
+    /// <summary>The template name and partner rows of a board line: "Board NAME: L0-R2 L1-R0 ...".</summary>
+    internal static (string Name, int[] Rows) ParseBoardLine(string line)
+    {
+        var m = BoardLine.Match(line);
+        Assert.True(m.Success, $"not a board line: '{line}'");
+        var pairs = m.Groups[2].Value.Split(' ');
+        for (int i = 0; i < pairs.Length; i++) Assert.StartsWith($"L{i}-R", pairs[i]);
+        return (m.Groups[1].Value, pairs.Select(p => int.Parse(p[(p.IndexOf('R') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+    }
+
     /// <summary>The partner rows the latest board line of the log lists.</summary>
     static int[] LoggedRows(MatchingWorld w)
     {
-        var line = w.Logs.Messages(LogLevel.Info).Last(m => m.StartsWith("Board ", StringComparison.Ordinal));
-        var m = BoardLine.Match(line);
-        Assert.True(m.Success, $"not a board line: '{line}'");
-        Assert.Equal("Board", m.Groups[1].Value);
-        var pairs = m.Groups[2].Value.Split(' ');
-        for (int i = 0; i < pairs.Length; i++) Assert.StartsWith($"L{i}-R", pairs[i]);
-        return pairs.Select(p => int.Parse(p[(p.IndexOf('R') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var (name, rows) = ParseBoardLine(w.Logs.Messages(LogLevel.Info).Last(m => m.StartsWith("Board ", StringComparison.Ordinal)));
+        Assert.Equal("Board", name);
+        return rows;
     }
 
     /// <summary>Rows from the top, as a child sees them: for each left row, the right row of the box with the same id.</summary>
-    static int[] SeenRows(MatchingWorld w)
+    internal static int[] SeenRows(MatchingGameBox[] leftColumn, MatchingGameBox[] rightColumn)
     {
-        var left = w.Left.OrderByDescending(b => b.Transform.Position.Y).ToList();
-        var right = w.Right.OrderByDescending(b => b.Transform.Position.Y).ToList();
+        var left = leftColumn.OrderByDescending(b => b.Transform.Position.Y).ToList();
+        var right = rightColumn.OrderByDescending(b => b.Transform.Position.Y).ToList();
         return left.Select(l => right.FindIndex(r => r.id == l.id)).ToArray();
     }
 
@@ -60,7 +66,7 @@ public class FairLayoutTests
         for (int board = 0; board < 12; board++)
         {
             w.PlaceFilledBoard(pairs: 3 + board % 3);
-            var seen = SeenRows(w);
+            var seen = SeenRows(w.Left, w.Right);
             Assert.Equal(seen, LoggedRows(w));
             Assert.DoesNotContain(Enumerable.Range(0, seen.Length), i => seen[i] == i);
             // The boxes still stand in the places of a column: the same heights on both sides.

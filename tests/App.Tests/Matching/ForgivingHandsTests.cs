@@ -227,7 +227,8 @@ public class ForgivingHandsTests
         for (int f = 0; f < 40; f++) // a third of a second
         {
             for (int i = 0; i < pictures.Length; i++) widest = Math.Max(widest, Vector3.Distance(rest[i], pictures[i].Transform.LocalPosition));
-            tinted |= pictures.All(p => p.Color.R > 0.9f && p.Color.G < 0.7f && p.Color.B < 0.7f) && a.boxSpriteRenderer!.Color.G < 0.7f;
+            // The box blushes, its picture a little.
+            tinted |= a.boxSpriteRenderer!.Color is { R: > 0.9f, G: < 0.7f, B: < 0.7f } && pictures.All(p => p.Color is { R: > 0.9f, G: < 0.9f });
             w.Host.Step();
         }
         Assert.True(widest >= 0.08f * Side, $"the shake moved the pictures only {widest / Side:0.000} of a side");

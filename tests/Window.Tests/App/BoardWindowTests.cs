@@ -7,7 +7,7 @@ namespace Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class BoardWindowTests
 {
-    static MatchingMiniGame WaitForBoard(AppWindow app, MatchingMiniGame? notThis = null)
+    internal static MatchingMiniGame WaitForBoard(AppWindow app, MatchingMiniGame? notThis = null)
     {
         MatchingMiniGame? board = null;
         app.StepUntil(() =>

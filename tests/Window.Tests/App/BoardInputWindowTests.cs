@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using OrbekBase.GameTemplates.Matching.Scripts;
+using Xunit;
+
+namespace Window.Tests;
+
+/// <summary>A board under a child's hands in a real window: imprecise drops, taps, and a "no" that shows.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class BoardInputWindowTests
+{
+    const string Game = "AnimalFood";
+
+    static MatchingGameBox Box(MatchingGameBox[] column, int pair) => column.Single(b => b.id == pair.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The box's square on screen (pixels, top-left origin).</summary>
+    static RectangleF ScreenRect(MatchingGameBox box)
+    {
+        var c = box.GetComponent<BoxCollider2D>()!;
+        var m = box.Transform.WorldMatrix;
+        var cam = Camera.Main!;
+        var a = cam.WorldToScreen(Vector2.Transform(c.Offset - c.Size / 2, m));
+        var b = cam.WorldToScreen(Vector2.Transform(c.Offset + c.Size / 2, m));
+        return RectangleF.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    static Vector2 DotOnScreen(MatchingGameBox box)
+    {
+        var p = box.connectorTransform!.Position;
+        return Camera.Main!.WorldToScreen(new Vector2(p.X, p.Y));
+    }
+
+    static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A real drag from a box to a screen point, in small steps, let go there.</summary>
+    static void DragTo(AppWindow app, MatchingGameBox from, Vector2 to, bool settle = true)
+    {
+        var id = app.WindowIdForTests;
+        var a = TestPointer.ScreenPositionOf(from.SceneObject);
+        var args = new List<string> { "mousemove", "--window", id, Px(a.X), Px(a.Y), "sleep", "0.12", "mousedown", "1", "sleep", "0.1" };
+        for (int i = 1; i <= 8; i++)
+        {
+            var p = Vector2.Lerp(a, to, i / 8f);
+            args.AddRange(["mousemove", "--window", id, Px(p.X), Px(p.Y), "sleep", "0.04"]);
+        }
+        args.AddRange(["sleep", "0.08", "mouseup", "1"]);
+        if (settle) args.AddRange(["sleep", "0.1"]);
+        app.Xdo(args.ToArray());
+    }
+
+    /// <summary>A quick tap, as a touchpad sends one: press and release with a short hold.</summary>
+    static void Tap(AppWindow app, MatchingGameBox box)
+    {
+        var p = TestPointer.ScreenPositionOf(box.SceneObject);
+        app.Xdo("mousemove", "--window", app.WindowIdForTests, Px(p.X), Px(p.Y), "sleep", "0.12",
+            "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.15");
+    }
+
+    [DisplayFact("xdotool")]
+    public void A_release_on_the_partners_dot_or_a_few_pixels_outside_its_box_counts_as_correct()
+    {
+        using var app = AppWindow.Start("--template", Game);
+        var board = BoardWindowTests.WaitForBoard(app);
+
+        // The outer half of the partner's dot, which sticks out of its box.
+        var dotTarget = Box(board.RightColumnBoxes, 1);
+        var dot = DotOnScreen(dotTarget);
+        var box = ScreenRect(dotTarget);
+        var onDot = dot + new Vector2(Math.Sign(dot.X - (box.X + box.Width / 2)) * 4, 0);
+        Assert.False(box.Contains(onDot), $"{onDot} should be outside the box {box}");
+        DragTo(app, Box(board.LeftColumnBoxes, 1), onDot);
+        app.Frames(10);
+        Assert.False(dotTarget.IsEnabled, "a release on the partner's dot did not count");
+
+        // Six pixels past the far edge of the partner's box (the edge away from its dot).
+        var outside = Box(board.RightColumnBoxes, 2);
+        var r = ScreenRect(outside);
+        DragTo(app, Box(board.LeftColumnBoxes, 2), new Vector2(r.XMax + 6, r.Y + r.Height / 2));
+        app.Frames(10);
+        Assert.False(outside.IsEnabled, $"a release six pixels outside {r} did not count");
+        Assert.Equal(2, app.Log.Messages().Count(m => m == "Found matching connector"));
+        Assert.DoesNotContain("Found non-matching connector", app.Log.Messages());
+    }
+
+    [DisplayFact("xdotool")]
+    public void Tapping_a_picture_lifts_it_and_tapping_its_partner_connects_them()
+    {
+        using var app = AppWindow.Start("--template", Game);
+        var board = BoardWindowTests.WaitForBoard(app);
+        var a = Box(board.LeftColumnBoxes, 3);
+        var b = Box(board.RightColumnBoxes, 3);
+
+        Tap(app, a);
+        app.Frames(30);
+        Assert.True(a.IsLifted, "a tap did not lift the picture");
+        Assert.True(a.Glow!.Enabled);
+        Assert.True(a.Transform.LocalScale.X > 1.08f, $"a lifted picture stands at scale {a.Transform.LocalScale.X}");
+        app.Shot("board-lifted");
+
+        Tap(app, b);
+        app.Frames(20);
+        Assert.False(a.IsEnabled || b.IsEnabled, "tap, tap did not connect the pair");
+        Assert.False(a.IsLifted);
+        Assert.Contains("Found matching connector", app.Log.Messages());
+        Assert.DoesNotContain("Found non-matching connector", app.Log.Messages());
+    }
+
+    /// <summary>Mean of (red - green) and mean absolute change against another shot, over a rectangle.</summary>
+    static (double Redness, double Change) Compare(DecodedImage shot, DecodedImage still, RectangleF r)
+    {
+        double red = 0, change = 0;
+        int n = 0;
+        for (int y = (int)r.Y; y < (int)r.YMax; y++)
+            for (int x = (int)r.X; x < (int)r.XMax; x++)
+            {
+                if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
+                int i = (y * shot.Width + x) * 4;
+                red += shot.Rgba[i] - shot.Rgba[i + 1];
+                for (int c = 0; c < 3; c++) change += Math.Abs(shot.Rgba[i + c] - still.Rgba[i + c]);
+                n++;
+            }
+        return (red / n, change / (3.0 * n));
+    }
+
+    [DisplayFact("xdotool")]
+    public void A_screenshot_during_a_wrong_release_shows_the_boxes_shaken_and_blushing()
+    {
+        using var app = AppWindow.Start("--template", Game);
+        var board = BoardWindowTests.WaitForBoard(app);
+        var from = Box(board.LeftColumnBoxes, 1);
+        var wrong = Box(board.RightColumnBoxes, 2);
+        app.Frames(240); // the first-try hint on pair 0 has settled
+        var dir = Directory.CreateTempSubdirectory("board-no-").FullName;
+        try
+        {
+            var stillPath = Path.Combine(dir, "still.png");
+            Assert.True(app.Host.Platform.Window.SaveScreenshot(stillPath));
+            var rects = new[] { ScreenRect(from), ScreenRect(wrong) };
+
+            DragTo(app, from, TestPointer.ScreenPositionOf(wrong.SceneObject), settle: false);
+            app.Frames(6);
+            Assert.True(from.IsSayingNo && wrong.IsSayingNo, "no \"no\" is showing");
+            var shotPath = Path.Combine(dir, "no.png");
+            Assert.True(app.Host.Platform.Window.SaveScreenshot(shotPath));
+            app.Shot("board-wrong");
+
+            var still = Png.Decode(File.ReadAllBytes(stillPath));
+            var shot = Png.Decode(File.ReadAllBytes(shotPath));
+            foreach (var r in rects)
+            {
+                var (stillRed, _) = Compare(still, still, r);
+                var (red, change) = Compare(shot, still, r);
+                Assert.True(red > stillRed + 25, $"the box at {r} did not blush: red minus green {stillRed:0} before, {red:0} during");
+                Assert.True(change > 20, $"the box at {r} hardly changed ({change:0.0} per channel)");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+
+        app.Frames(120);
+        Assert.False(from.IsSayingNo || wrong.IsSayingNo);
+        Assert.True(from.IsEnabled && wrong.IsEnabled);
+    }
+}
