@@ -52,8 +52,7 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
     public float IdleHintAfter = 10f;
     /// <summary>Hints in a row while nobody touches the board; then it rests until the next input.</summary>
     public int IdleHintsInARow = 3;
-    double _lastInput = double.NaN;
-    PointerState _lastPointer;
+    double _lastInput = double.NaN, _inputSeen = double.NegativeInfinity;
     int _hintsWithoutInput;
     readonly List<MatchingGameBox> _hinting = new();
     readonly Random _random = NewLayoutRandom();
@@ -236,9 +235,10 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
     protected override void OnUpdate()
     {
         if (!AllDataLoaded || _numberOfPairsMatched >= TotalNumberOfPairs) return;
-        var p = Runtime.Input.LastState;
-        bool input = p.Down != _lastPointer.Down || p.Position != _lastPointer.Position || p.Wheel != 0;
-        _lastPointer = p;
+        // Any pointer movement, press, release or key since the last look (a click inside one frame included).
+        double latest = Runtime.Input.LastInputTime;
+        bool input = latest > _inputSeen;
+        _inputSeen = latest;
         double now = Runtime.Clock.UnscaledTime;
         if (input || double.IsNaN(_lastInput))
         {

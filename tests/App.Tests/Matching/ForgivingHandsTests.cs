@@ -51,6 +51,20 @@ public class ForgivingHandsTests
             Assert.Equal(["log:Hit collider: ", "event:wrong"], w.Events(JudgeLines));
     }
 
+    [Fact]
+    public void A_quick_drag_let_go_on_the_partners_dot_all_inside_one_frame_counts()
+    {
+        using var w = new MatchingWorld();
+        w.PlaceFilledBoard(pairs: 4);
+        var (from, top) = TopRightPair(w);
+        var dot = MatchingWorld.DotPosition(top);
+
+        w.Pointer.MoveTo(from.SceneObject).QuickDrag(w.Pointer.Position, MatchingWorld.ScreenOf(dot.X, dot.Y));
+
+        Assert.False(top.IsEnabled);
+        Assert.Equal(dot, Assert.Single(w.Lines()).GetPosition(1));
+    }
+
     [Theory]
     [InlineData(0.05f, true)]  // just below the top box: the top box is nearer
     [InlineData(0.25f, false)] // just above the box under it: that one is nearer
@@ -105,7 +119,7 @@ public class ForgivingHandsTests
         var a = w.Left[1];
         var b = w.Right[1];
 
-        w.Pointer.Click(a.SceneObject);
+        w.Pointer.Tap(a.SceneObject); // press and release inside one frame, as a touchpad tap arrives
         w.Host.Step(30);
         Assert.True(a.IsLifted);
         Assert.True(a.Glow!.Enabled, "a lifted picture glows");
@@ -116,7 +130,7 @@ public class ForgivingHandsTests
         Assert.Empty(w.Played);
 
         w.Timeline.Clear();
-        w.Pointer.Click(b.SceneObject);
+        w.Pointer.Tap(b.SceneObject);
         Assert.Equal([$"log:Hit collider: {b.SceneObject.Name} (BoxCollider2D)", "log:Found matching connector", "event:correct"], w.Events(JudgeLines));
         w.Host.Step(13); // the press on the partner made a line of its own, which goes
         var line = Assert.Single(w.Lines());
@@ -167,9 +181,9 @@ public class ForgivingHandsTests
         w.Pointer.Click(a.SceneObject);
         Assert.True(a.IsLifted);
 
-        if (where == "empty space") w.Pointer.Click(MatchingWorld.ScreenOf(0, 0));
-        if (where == "the lifted picture again") w.Pointer.Click(a.SceneObject);
-        if (where == "an object without a box") w.Pointer.Click(w.Plain);
+        if (where == "empty space") w.Pointer.Tap(MatchingWorld.ScreenOf(0, 0));
+        if (where == "the lifted picture again") w.Pointer.Tap(a.SceneObject);
+        if (where == "an object without a box") w.Pointer.Tap(w.Plain);
         w.Host.Step(30);
 
         Assert.False(a.IsLifted);

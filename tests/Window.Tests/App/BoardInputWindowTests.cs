@@ -49,12 +49,11 @@ public sealed class BoardInputWindowTests
         app.Xdo(args.ToArray());
     }
 
-    /// <summary>A quick tap, as a touchpad sends one: press and release with a short hold.</summary>
+    /// <summary>A plain click with no hold, as a touchpad tap arrives, then a moment for the looks.</summary>
     static void Tap(AppWindow app, MatchingGameBox box)
     {
-        var p = TestPointer.ScreenPositionOf(box.SceneObject);
-        app.Xdo("mousemove", "--window", app.WindowIdForTests, Px(p.X), Px(p.Y), "sleep", "0.12",
-            "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.15");
+        app.Tap(box.SceneObject);
+        app.Frames(3);
     }
 
     [DisplayFact("xdotool")]
