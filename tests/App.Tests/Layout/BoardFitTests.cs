@@ -123,10 +123,11 @@ public sealed class BoardFitTests(ITestOutputHelper output)
         Assert.All(board.LeftColumnBoxes.Concat(board.RightColumnBoxes), b =>
             Assert.True(scenery.SortKeyLayer < b.spriteRenderer!.SortKeyLayer && scenery.SortKeyLayer < b.boxSpriteRenderer!.SortKeyLayer,
                 "the scenery must lie behind the boxes and their pictures"));
-        // The first-try hint's pulse ends after 1.6 s and comes back only 15 s later.
+        // The first-try hint's pulse ends after 1.6 s and comes back only 15 s later; the quiet-time
+        // hint comes 10 s after the board was filled.
         w.Host.Step((int)(3 / SessionWorld.Frame));
         long drawn = w.Platform.Window.FramesDrawn;
-        w.Host.Step((int)(8 / SessionWorld.Frame));
+        w.Host.Step((int)(6 / SessionWorld.Frame));
         Assert.Equal(drawn, w.Platform.Window.FramesDrawn);
     }
 

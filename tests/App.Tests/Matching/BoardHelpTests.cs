@@ -63,6 +63,9 @@ public class BoardHelpTests
         Assert.All(hints, AssertOneOpenPair);
         Assert.All(w.Left.Concat(w.Right), b => Assert.True(b.animator!.CurrentState == null || b.animator.IsFinished,
             $"{b.SceneObject.Name} is still moving ({b.animator.CurrentState})"));
+        long drawn = w.Platform.Window.FramesDrawn;
+        w.Host.RunFor(30);
+        Assert.Equal(drawn, w.Platform.Window.FramesDrawn);
 
         w.Pointer.MoveTo(MatchingWorld.ScreenOf(0.5f, 0.5f));
         Assert.Single(Run(w, 10.2));
