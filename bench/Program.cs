@@ -85,6 +85,24 @@ public static class Program
         Console.WriteLine($"  engine step (update + routines + tweens + animators): median {times[frames / 2]:0.0000} ms, p99 {times[frames * 99 / 100]:0.0000} ms");
         Console.WriteLine($"  bytes allocated per engine step: {(alloc1 - alloc0) / (double)frames:0.0}");
         Console.WriteLine($"  draw-list build: median {build[frames / 2]:0.0000} ms, bytes per build {(alloc2 - alloc1) / (double)frames:0.0}");
+
+        // The same with the keyboard's focus ring shown: each frame checks the ring's object can still be reached.
+        var tab = new InputFrame();
+        tab.Add(pointer);
+        tab.Add(Key.Tab);
+        rt.Step(GameHost.FixedStep, tab);
+        for (int i = 0; i < 600; i++) { rt.Step(GameHost.FixedStep, pointer); rt.Renderer.Build(); }
+        long alloc3 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            rt.Step(GameHost.FixedStep, pointer);
+            rt.Renderer.Build();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long alloc4 = GC.GetAllocatedBytesForCurrentThread();
+        Array.Sort(times);
+        Console.WriteLine($"  with the focus ring on {rt.Input.Focused?.Name}: step + build median {times[frames / 2]:0.0000} ms, bytes per frame {(alloc4 - alloc3) / (double)frames:0.0}");
         Directory.Delete(data, true);
     }
 
