@@ -128,6 +128,7 @@ public static class SelectionScene
             b.GetComponent<Button>()!.OnClick.AddListener(() => handler.PlaySoundOnce(handler.UIGenericAudio));
         }
         var close = Button("CloseRating", panel.Transform, Art.Ui("close"), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(120, 120));
+        close.AddComponent<BackAction>();
         close.GetComponent<Button>()!.OnClick.AddListener(() => root.SetActive(false));
         root.SetActive(false);
         return root;
