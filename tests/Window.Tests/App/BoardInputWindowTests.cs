@@ -160,4 +160,80 @@ public sealed class BoardInputWindowTests
         Assert.False(from.IsSayingNo || wrong.IsSayingNo);
         Assert.True(from.IsEnabled && wrong.IsEnabled);
     }
+
+    /// <summary>Tabs until the keyboard focus is on the object (a child would watch the ring); false after a round with no luck.</summary>
+    static bool TabTo(AppWindow app, SceneObject target, List<SceneObject> seen)
+    {
+        for (int i = 0; i < 24; i++)
+        {
+            if (app.Runtime.Input.Focused == target) return true;
+            app.Keys("Tab");
+            if (app.Runtime.Input.Focused is { } f) seen.Add(f);
+        }
+        return app.Runtime.Input.Focused == target;
+    }
+
+    [DisplayFact("xdotool")]
+    public void A_whole_board_is_played_by_keyboard_alone()
+    {
+        using var app = AppWindow.Start("--template", Game);
+        var board = BoardWindowTests.WaitForBoard(app);
+        var input = app.Runtime.Input;
+        var seen = new List<SceneObject>();
+
+        app.Keys("Tab"); // the first key shows where focus is: on the board's first picture
+        Assert.True(input.FocusRingVisible);
+        Assert.Contains(input.Focused!.GetComponent<MatchingGameBox>(), board.LeftColumnBoxes);
+        // An arrow goes across to the other column.
+        app.Keys("Right");
+        Assert.Contains(input.Focused!.GetComponent<MatchingGameBox>(), board.RightColumnBoxes);
+
+        // One wrong try first: Enter on a picture, Enter on one that does not belong with it.
+        var first = Box(board.LeftColumnBoxes, 0);
+        Assert.True(TabTo(app, first.SceneObject, seen));
+        app.Keys("Return");
+        Assert.True(first.IsLifted, "Enter did not lift the picture");
+        Assert.True(TabTo(app, Box(board.RightColumnBoxes, 1).SceneObject, seen));
+        app.Keys("space");
+        Assert.Contains("Found non-matching connector", app.Log.Messages());
+        Assert.False(first.IsLifted);
+
+        for (int k = 0; k < board.TotalNumberOfPairs; k++)
+        {
+            var from = Box(board.LeftColumnBoxes, k);
+            var to = Box(board.RightColumnBoxes, k);
+            Assert.True(TabTo(app, from.SceneObject, seen), $"Tab never reached pair {k}'s left picture");
+            app.Keys("Return");
+            Assert.True(from.IsLifted);
+            Assert.True(TabTo(app, to.SceneObject, seen), $"Tab never reached pair {k}'s right picture");
+            app.Keys("Return");
+            app.Frames(5);
+            Assert.False(from.IsEnabled || to.IsEnabled, $"Enter, Enter did not join pair {k}");
+            seen.Clear();
+        }
+        Assert.Contains("All pairs matched", app.Log.Messages());
+    }
+
+    [DisplayFact("xdotool")]
+    public void Matched_pictures_are_skipped_by_the_focus()
+    {
+        using var app = AppWindow.Start("--template", Game);
+        var board = BoardWindowTests.WaitForBoard(app);
+        var a = Box(board.LeftColumnBoxes, 2);
+        var b = Box(board.RightColumnBoxes, 2);
+        Tap(app, a);
+        Tap(app, b);
+        Assert.False(a.IsEnabled);
+
+        var stops = new List<SceneObject>();
+        for (int i = 0; i < 2 * board.TotalNumberOfPairs + 3; i++)
+        {
+            app.Keys("Tab");
+            stops.Add(app.Runtime.Input.Focused!);
+        }
+        Assert.DoesNotContain(a.SceneObject, stops);
+        Assert.DoesNotContain(b.SceneObject, stops);
+        var open = board.LeftColumnBoxes.Concat(board.RightColumnBoxes).Where(x => x.IsEnabled).Select(x => x.SceneObject);
+        Assert.All(open, o => Assert.Contains(o, stops));
+    }
 }
