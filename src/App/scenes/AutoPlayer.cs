@@ -6,8 +6,8 @@ namespace App.Scenes;
 
 /// <summary>
 /// A scripted player for demos, soak runs and checks. It feeds the pointer through the same input
-/// path as the mouse: once a board is filled it drags from a box to its partner, now and then to a
-/// wrong box first, until the board is complete.
+/// path as the mouse: once a board is filled it drags from a box to its partner (now and then to a
+/// wrong box first) or taps the two one after the other, until the board is complete.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -21,6 +21,9 @@ public sealed class AutoPlayer
     public int BoardsCompleted { get; private set; }
     public int CorrectDrags { get; private set; }
     public int WrongDrags { get; private set; }
+    /// <summary>Chance that a pair is joined by two taps instead of a drag.</summary>
+    public double PairTapChance { get; set; } = 0.2;
+    public int PairTaps { get; private set; }
 
     public AutoPlayer(GameHost host, int seed = 1234)
     {
@@ -153,8 +156,18 @@ public sealed class AutoPlayer
                     WrongDrags++;
                 }
             }
-            foreach (var s in Drag(from.SceneObject, partner.SceneObject)) yield return s;
-            CorrectDrags++;
+            if (_random.NextDouble() < PairTapChance)
+            {
+                // Tap, tap: lift the picture, then tap its partner.
+                foreach (var s in Tap(from.SceneObject)) yield return s;
+                foreach (var s in Tap(partner.SceneObject)) yield return s;
+                PairTaps++;
+            }
+            else
+            {
+                foreach (var s in Drag(from.SceneObject, partner.SceneObject)) yield return s;
+                CorrectDrags++;
+            }
             matched.Add(from.id);
         }
     }

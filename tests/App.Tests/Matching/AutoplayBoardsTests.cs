@@ -26,7 +26,7 @@ public class AutoplayBoardsTests(ITestOutputHelper output)
     public void Boards_of_every_mini_game_log_their_rows_none_has_a_pair_on_its_own_row_and_all_are_won()
     {
         var games = GameData.Load(Path.Combine(LeakRun.ContentDir, "minigames.json"));
-        int boards = 0;
+        int boards = 0, pairTaps = 0;
         var across = new Dictionary<int, HashSet<(int, int)>>();
         foreach (var game in games)
         {
@@ -57,10 +57,12 @@ public class AutoplayBoardsTests(ITestOutputHelper output)
                 Assert.True(run.Player.BoardsCompleted >= BoardsPerGame, $"{game.Name}: {run.Player.BoardsCompleted} boards won");
                 Assert.Empty(run.Errors.Lines);
                 boards += filled;
+                pairTaps += run.Player.PairTaps;
             }
             finally { Log.RemoveSink(lines); }
         }
-        output.WriteLine($"{boards} boards over {games.Count} mini-games");
+        output.WriteLine($"{boards} boards over {games.Count} mini-games, {pairTaps} pairs joined by tap, tap");
+        Assert.True(pairTaps > 0, "the player never joined a pair by tapping");
         Assert.True(boards >= 200, $"only {boards} boards");
         // Layouts still vary: over these boards, every other right row turned up for every left row.
         foreach (var (n, set) in across)
