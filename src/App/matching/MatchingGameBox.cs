@@ -10,7 +10,7 @@ namespace OrbekBase.GameTemplates.Matching.Scripts;
 /// by the two boxes' ids. A tap lifts the picture and a tap on another connects the two, as a drag
 /// would. Also plays the hover looks during a drag and the first-try hint on the pair with id "0".
 /// </summary>
-public class MatchingGameBox : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
+public class MatchingGameBox : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler, IFocusable
 {
     const string DragAnimationName = "MatchingGameBoxDrag";
     const string HoverAnimationName = "MatchingGameBoxHover";
@@ -42,6 +42,8 @@ public class MatchingGameBox : Component, IPointerDownHandler, IPointerUpHandler
 
     /// <summary>False once the box is part of a correct pair.</summary>
     internal bool IsEnabled => _isEnabled;
+    // A matched picture takes no more keyboard focus.
+    bool IFocusable.CanFocus => _isEnabled;
 
     /// <summary>The line made by the latest press, while it exists.</summary>
     internal LineRenderer? LineRenderer => _lineRenderer;

@@ -31,7 +31,7 @@ public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventDa
 public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }
 
 /// <summary>A clickable interface element with a pressed look; listeners run in the order added.</summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerExitHandler, IPointerEnterHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerExitHandler, IPointerEnterHandler, IFocusable
 {
     public ClickEvent OnClick { get; } = new();
     public Graphic? TargetGraphic;
@@ -40,6 +40,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     bool _interactable = true, _pressed, _inside;
 
     public bool Interactable { get => _interactable; set { _interactable = value; Refresh(); } }
+    bool IFocusable.CanFocus => _interactable;
 
     protected internal override void OnCreate() { TargetGraphic ??= GetComponent<Graphic>(); Refresh(); }
     protected internal override void OnDisable() { _pressed = false; Refresh(); }

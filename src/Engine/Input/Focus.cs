@@ -22,6 +22,9 @@ public sealed class BackAction : Component
 /// <summary>Makes an object focusable that has no click handler of its own.</summary>
 public sealed class Focusable : Component { }
 
+/// <summary>A component that can say its object takes no focus for now (a switched-off button, a matched picture).</summary>
+public interface IFocusable { bool CanFocus { get; } }
+
 /// <summary>Screen rectangles of interface elements and world objects, in pixels (origin top-left).</summary>
 public static class ScreenBounds
 {
@@ -250,7 +253,7 @@ public sealed partial class EventSystem
         {
             var c = list[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (c is Button { Interactable: false }) return false;
+            if (c is IFocusable { CanFocus: false }) return false;
             if (c is IPointerClickHandler or Focusable) any = true;
         }
         return any;

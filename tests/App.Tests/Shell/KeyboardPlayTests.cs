@@ -1,3 +1,4 @@
+using App;
 using App.Scenes;
 using Engine;
 using OrbekBase.GameTemplates.Matching.Scripts;
@@ -69,5 +70,40 @@ public class KeyboardPlayTests
         w.Host.StepUntil(() => !gate.ActiveInHierarchy, 600);
         w.Host.Step(2);
         Assert.Equal("PlayButton", input.Focused?.Name);
+    }
+
+    [Fact]
+    public void A_whole_board_is_played_with_keys_alone()
+    {
+        using var w = new ShellWorld();
+        AppBoot.WithServices(AppOptions.Parse(["--headless", "--template", "ShadowAnimals"])).Start(w.Host);
+        MatchingMiniGame? board = null;
+        w.Host.StepUntil(() => (board = MatchingMiniGame.Instance) is { AllDataLoaded: true }
+            && Component.FindFirst<SceneTransitionEventHandler>()?.GetComponent<CanvasGroup>() is { Alpha: <= 0 }, 3000);
+        var keys = new TestPointer(w.Host);
+        var input = w.Host.Runtime.Input;
+
+        keys.Key(Key.Tab);
+        var top = board!.LeftColumnBoxes.MinBy(b => TestPointer.ScreenPositionOf(b.SceneObject).Y)!;
+        Assert.Same(top.SceneObject, input.Focused);
+
+        void FocusOn(MatchingGameBox box)
+        {
+            for (int i = 0; i < 20 && input.Focused != box.SceneObject; i++) keys.Key(Key.Tab);
+            Assert.Same(box.SceneObject, input.Focused);
+        }
+        for (int k = 0; k < board.TotalNumberOfPairs; k++)
+        {
+            // Focus comes back to the first open picture on the left by itself.
+            var left = Assert.IsType<MatchingGameBox>(input.Focused?.GetComponent<MatchingGameBox>());
+            Assert.Contains(left, board.LeftColumnBoxes);
+            keys.Key(Key.Enter);
+            Assert.True(left.IsLifted);
+            FocusOn(board.RightColumnBoxes.Single(b => b.id == left.id));
+            keys.Key(Key.Enter);
+            w.Host.Step(3);
+            Assert.Equal(k + 1, board.NumberOfPairsMatched);
+        }
+        Assert.Contains("All pairs matched", w.Logs.Messages());
     }
 }
