@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using OrbekBase.Core.Scripts;
 using OrbekBase.GameTemplates.Matching.Scripts;
 using OrbekBase.GameTemplates.UtilityScripts;
 
@@ -8,7 +7,7 @@ namespace App.Scenes;
 
 /// <summary>
 /// Builds one template per mini-game of the data file: the board on the root with its content
-/// generator, two columns of boxes (each column shuffles its boxes at creation), and the connector
+/// generator, two columns of boxes (the board shuffles them so no pair sits straight across), and the connector
 /// line template. Box size 1 world unit; the board fits itself to the window.
 /// </summary>
 public static class GameTemplates
@@ -116,11 +115,10 @@ public static class GameTemplates
         var col = new SceneObject(name, parent);
         boxes = new Transform[n];
         for (int k = 0; k < n; k++) boxes[k] = BuildBox(col.Transform, (isLeft ? "L" : "R") + k, isLeft, g).Transform;
-        // Evenly spaced first (a column), then shuffled at creation so partners are not side by side.
+        // Evenly spaced (a column); the board moves its pairs between these places on its first frame.
         var layout = col.AddComponent<WorldSpaceVerticalLayoutGroup>();
         layout._itemSize = Step;
         layout.AlignItems();
-        col.AddComponent<ChildrenPositionShuffler>().shuffleOnCreation = true;
         var scale = col.AddComponent<AutoScale>();
         scale._size = new Vector2(BoxSize * 1.3f, n * Step);
         scale._matchWidthOrHeight = 1f;
