@@ -59,14 +59,21 @@ public sealed class RaylibPlatform : IPlatform
             var flags = ConfigFlags.HighDpiWindow;
             if (resizable) flags |= ConfigFlags.ResizableWindow;
             Raylib.SetConfigFlags(flags);
-            // raylib writes a screenshot on F12 into the working directory it sees here; keep those
-            // out of the user's folders by showing it the temp folder.
+            // raylib writes a screenshot at every F12 into the working directory it sees here. Show it an
+            // empty folder that is removed straight after, so those writes fail and nothing is saved.
             string cwd = Environment.CurrentDirectory;
+            string? blind = null;
             using (NativeChecks.HoldX11Display())
             {
-                try { Directory.SetCurrentDirectory(Path.GetTempPath()); } catch (IOException) { }
+                try { blind = Directory.CreateTempSubdirectory("window-").FullName; Directory.SetCurrentDirectory(blind); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
                 try { Raylib.InitWindow(width, height, title); }
-                finally { Directory.SetCurrentDirectory(cwd); }
+                finally
+                {
+                    Directory.SetCurrentDirectory(cwd);
+                    if (blind != null) try { Directory.Delete(blind, true); } catch (IOException) { }
+                }
             }
             if (!Raylib.IsWindowReady())
             {

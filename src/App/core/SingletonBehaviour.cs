@@ -4,7 +4,7 @@ namespace Plimsa.GameUtils;
 
 /// <summary>
 /// Base of a component of which one instance is reachable through <see cref="Instance"/>: the one
-/// created last. Any instance's destruction empties the slot.
+/// created last. Its own destruction empties the slot; an older duplicate going leaves it alone.
 /// </summary>
 public abstract class SingletonBehaviour<T> : Component where T : SingletonBehaviour<T>
 {
@@ -28,8 +28,8 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
 
     protected override void OnDestroy()
     {
-        // Cleared even when another instance is registered: the slot follows any destruction.
-        Instance = null;
+        // A duplicate going away must not take the registered instance's slot with it.
+        if (ReferenceEquals(_instance, this)) Instance = null;
     }
 
     /// <summary>Runs the action once after <paramref name="delay"/> seconds of game time; never inside the call.</summary>

@@ -58,6 +58,8 @@ public sealed class AutoScale : Component
         float h = 2 * s / _size.Y;
         float t = Math.Clamp(_matchWidthOrHeight, 0, 1);
         float v = _scalePercent * (w + (h - w) * t);
+        // A zero size (or a view with no area) gives no scale to fit to: keep the one there is.
+        if (!float.IsFinite(v)) return;
         _scaleValue = v < _minScale ? _minScale : v > _maxScale ? _maxScale : v;
         Transform.LocalScale = new Vector3(_scaleValue, _scaleValue, _scaleValue);
     }

@@ -40,6 +40,8 @@ public sealed class DirectionalSafeArea : Component
 
     void ApplySafeArea(RectangleF r)
     {
+        // A minimised window has a 0x0 screen: keep the last fit rather than divide by zero.
+        if (SafeAreaFit.NoScreen) return;
         _lastSafeArea = r;
         int w = Screen.Width, h = Screen.Height;
         var size = _orginalPanelSize;

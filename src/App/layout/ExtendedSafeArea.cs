@@ -33,6 +33,8 @@ public sealed class ExtendedSafeArea : Component
 
     void ApplySafeArea(RectangleF r)
     {
+        // A minimised window has a 0x0 screen: keep the last fit rather than divide by zero.
+        if (SafeAreaFit.NoScreen) return;
         // Without a panel nothing is stored, so every later refresh sees a change again (and does nothing).
         if (_panel == null) return;
         _lastSafeArea = r;

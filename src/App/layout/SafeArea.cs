@@ -29,6 +29,8 @@ public sealed class SafeArea : Component
 
     void ApplySafeArea(RectangleF r)
     {
+        // A minimised window has a 0x0 screen: keep the last fit rather than divide by zero.
+        if (SafeAreaFit.NoScreen) return;
         _lastSafeArea = r;
         OnSafeAreaChanged?.Invoke(r);
         int w = Screen.Width, h = Screen.Height;

@@ -5,6 +5,9 @@ using Engine;
 /// <summary>What the safe-area fitters share: the log line and the anchor arithmetic.</summary>
 internal static class SafeAreaFit
 {
+    /// <summary>True while the screen has no area (a minimised window).</summary>
+    public static bool NoScreen => Screen.Width <= 0 || Screen.Height <= 0;
+
     /// <summary>Anchors covering the safe area, as fractions of the screen.</summary>
     public static (Vector2 Min, Vector2 Max) Anchors(RectangleF r, int w, int h) =>
         (new Vector2(r.X / w, r.Y / h), new Vector2((r.X + r.Width) / w, (r.Y + r.Height) / h));

@@ -31,6 +31,8 @@ public abstract class SafeBandArea : Component
 
     void ApplySafeArea(RectangleF r)
     {
+        // A minimised window has a 0x0 screen: keep the last fit rather than divide by zero.
+        if (SafeAreaFit.NoScreen) return;
         _lastSafeArea = r;
         _bottomMargin = r.Y;
         int w = Screen.Width, h = Screen.Height;

@@ -90,6 +90,42 @@ public class SafeAreaFitterTests
     }
 
     [Theory]
+    [InlineData("safe")]
+    [InlineData("height")]
+    [InlineData("width")]
+    [InlineData("extended-full")]
+    public void A_minimised_window_of_no_size_leaves_the_fit_as_it_was(string kind)
+    {
+        using var w = new LayoutWorld(W, H, new RectangleF(100, 60, 880, 2160));
+        var rt = LayoutWorld.Canvas(p =>
+        {
+            switch (kind)
+            {
+                case "safe": p.AddComponent<SafeArea>(); break;
+                case "height": p.AddComponent<SafeHeightArea>(); break;
+                case "width": p.AddComponent<SafeWidthArea>(); break;
+                default: p.AddComponent<ExtendedSafeArea>().safeAreaType = SafeAreaType.FullScreen; break;
+            }
+        }).RectTransform!;
+        w.Host.Step(2);
+        var (min, max) = (rt.AnchorMin, rt.AnchorMax);
+
+        Screen.SafeAreaOverride = new RectangleF(0, 0, 0, 0);
+        w.Platform.Window.Resize(0, 0);
+        w.Host.Step(3);
+        Assert.True(float.IsFinite(rt.AnchorMin.X) && float.IsFinite(rt.AnchorMin.Y) && float.IsFinite(rt.AnchorMax.X) && float.IsFinite(rt.AnchorMax.Y));
+        Near(min, rt.AnchorMin);
+        Near(max, rt.AnchorMax);
+
+        // Back to its size, the window fits again.
+        Screen.SafeAreaOverride = new RectangleF(100, 60, 880, 2160);
+        w.Platform.Window.Resize(W, H);
+        w.Host.Step(2);
+        Near(min, rt.AnchorMin);
+        Near(max, rt.AnchorMax);
+    }
+
+    [Theory]
     [InlineData("height", 0, 60, 1080, 2160, 60)]
     [InlineData("width", 100, 0, 880, 2340, 0)]
     [InlineData("width", 100, 45, 880, 2200, 45)]

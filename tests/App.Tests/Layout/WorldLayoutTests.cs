@@ -43,6 +43,27 @@ public class WorldLayoutTests
         Near(new Vector3(expected), o.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 5f)]
+    [InlineData(10f, 0f)]
+    public void AutoScale_with_a_zero_size_keeps_the_scale_it_had(float x, float y)
+    {
+        using var w = World();
+        AutoScale scale = null!;
+        var o = LayoutWorld.Build("Board", b =>
+        {
+            b.Transform.LocalScale = new Vector3(0.7f);
+            scale = b.AddComponent<AutoScale>();
+            scale._size = new Vector2(x, y);
+            scale._matchWidthOrHeight = 0.5f;
+            scale._scalePercent = 1;
+        });
+        Near(new Vector3(0.7f), o.Transform.LocalScale);
+        scale.Refresh();
+        Near(new Vector3(0.7f), o.Transform.LocalScale);
+    }
+
     [Fact]
     public void AutoScale_places_its_anchor_after_scaling()
     {

@@ -16,7 +16,7 @@ sealed class PlacedProbe : PersistentSingletonBehaviour<PlacedProbe> { }
 public class SingletonTests
 {
     [Fact]
-    public void The_instance_made_last_is_registered_and_any_destruction_empties_the_slot()
+    public void The_instance_made_last_is_registered_and_only_its_own_destruction_empties_the_slot()
     {
         using var w = new ShellWorld();
         var first = new SceneObject("First").AddComponent<PairProbe>();
@@ -28,6 +28,10 @@ public class SingletonTests
         SceneObject.Destroy(first.SceneObject);
         w.Host.Step();
         Assert.True(second.IsAlive());
+        Assert.Same(second, PairProbe.Instance);
+
+        SceneObject.Destroy(second.SceneObject);
+        w.Host.Step();
         Assert.Null(PairProbe.Instance);
     }
 

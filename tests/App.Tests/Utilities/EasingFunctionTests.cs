@@ -34,6 +34,21 @@ public class EasingFunctionTests
         Assert.Equal(e, EasingFunction.EaseInOutElastic(s, e, 1));
     }
 
+    [Theory]
+    [InlineData(0f, 100f)]
+    [InlineData(2f, -7f)]
+    public void Expo_kinds_end_exactly_on_their_ends(float s, float e)
+    {
+        Assert.Equal(s, EasingFunction.EaseInExpo(s, e, 0));
+        Assert.Equal(e, EasingFunction.EaseInExpo(s, e, 1));
+        Assert.Equal(s, EasingFunction.EaseOutExpo(s, e, 0));
+        Assert.Equal(e, EasingFunction.EaseOutExpo(s, e, 1));
+        Assert.Equal(s, EasingFunction.EaseInOutExpo(s, e, 0));
+        Assert.Equal(e, EasingFunction.EaseInOutExpo(s, e, 1));
+        // Inside, the curves are the usual ones.
+        Assert.Equal(s + (e - s) * MathF.Pow(2, -5), EasingFunction.EaseInExpo(s, e, 0.5f), 4);
+    }
+
     [Fact]
     public void Lookup_binds_every_kind_to_its_namesakes_and_nothing_outside()
     {
@@ -50,7 +65,8 @@ public class EasingFunctionTests
         Assert.Null(EasingFunction.GetEasingFunctionDerivative((Ease)32));
         // The app's copy is the same class of curves.
         Assert.Same(EasingFunction.GetEasingFunction(Ease.Spring), Library.EasingFunction.GetEasingFunction(Library.EasingFunction.Ease.Spring));
-        Assert.NotNull(new Library.EasingFunction());
+        foreach (var kind in Enum.GetValues<Ease>())
+            Assert.Same(EasingFunction.GetEasingFunction(kind), Library.EasingFunction.GetEasingFunction((Library.EasingFunction.Ease)kind));
     }
 
     public static TheoryData<Ease> AllKinds()

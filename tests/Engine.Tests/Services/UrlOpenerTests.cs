@@ -84,13 +84,15 @@ public class UrlOpenerTests
         File.WriteAllText(script, $"#!/bin/sh\nprintf '%s|' \"$@\" > '{output}.part' && mv '{output}.part' '{output}'\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-        var url = "https://example.org/?q=it's&a=$(touch%20pwned)&b=`id`";
+        // Run by a shell, the command in the link would create this file (${IFS} is a space to a shell).
+        var pwned = Path.Combine(dir.Path, "pwned");
+        var url = "https://example.org/?q=it's&a=$(touch${IFS}" + pwned + ")&b=`touch${IFS}" + pwned + "`";
         Assert.True(new SystemUrlOpener(script).Open(url));
 
         // The opener does not wait; give the child a moment to write.
         for (var i = 0; i < 200 && !File.Exists(output); i++) Thread.Sleep(50);
         Assert.Equal(url + "|", File.ReadAllText(output));
-        Assert.False(File.Exists(Path.Combine(dir.Path, "pwned")));
+        Assert.False(File.Exists(pwned));
         Assert.Empty(log.Sink.Lines);
     }
 

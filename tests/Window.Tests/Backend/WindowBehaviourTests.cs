@@ -129,14 +129,17 @@ public sealed class WindowBehaviourTests
     }
 
     [DisplayFact("xdotool")]
-    public void F12_leaves_no_stray_screenshot_in_the_working_directory()
+    public void F12_saves_no_screenshot_in_the_working_directory_nor_the_temp_folder()
     {
         var cwd = Environment.CurrentDirectory;
-        var started = DateTime.UtcNow.AddSeconds(-1);
+        var tmpdir = Environment.GetEnvironmentVariable("TMPDIR");
         var dir = Directory.CreateTempSubdirectory("wt-cwd").FullName;
+        // A temp folder of this test's own, so a screenshot saved there is surely this test's.
+        var temp = Directory.CreateTempSubdirectory("wt-tmp").FullName;
         try
         {
             Directory.SetCurrentDirectory(dir);
+            Environment.SetEnvironmentVariable("TMPDIR", temp);
             using (var w = TestWindow.Open(320, 200))
             {
                 Assert.Equal(dir, Environment.CurrentDirectory);
@@ -154,14 +157,14 @@ public sealed class WindowBehaviourTests
                 Assert.True(seen, "F12 never reported");
             }
             Assert.Empty(Directory.GetFiles(dir));
+            Assert.Empty(Directory.GetFiles(temp, "*", SearchOption.AllDirectories));
         }
         finally
         {
+            Environment.SetEnvironmentVariable("TMPDIR", tmpdir);
             Directory.SetCurrentDirectory(cwd);
             Directory.Delete(dir, true);
-            // raylib's copy went to the temp folder; remove it if this test made it.
-            foreach (var f in Directory.GetFiles(Path.GetTempPath(), "screenshot*.png"))
-                if (File.GetLastWriteTimeUtc(f) >= started) File.Delete(f);
+            Directory.Delete(temp, true);
         }
     }
 

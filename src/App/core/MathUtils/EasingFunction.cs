@@ -84,10 +84,13 @@ namespace Plimsa.GameUtils
         public static float EaseOutSine(float s, float e, float v) => s + (e - s) * MathF.Sin(v * (Pi / 2));
         public static float EaseInOutSine(float s, float e, float v) => s - (e - s) / 2 * (MathF.Cos(Pi * v) - 1);
 
-        public static float EaseInExpo(float s, float e, float v) => s + (e - s) * MathF.Pow(2, 10 * (v - 1));
-        public static float EaseOutExpo(float s, float e, float v) => s + (e - s) * (1 - MathF.Pow(2, -10 * v));
+        // The exponential curves only approach their ends (2^-10 short); the ends themselves are exact.
+        public static float EaseInExpo(float s, float e, float v) => v == 0 ? s : s + (e - s) * MathF.Pow(2, 10 * (v - 1));
+        public static float EaseOutExpo(float s, float e, float v) => v == 1 ? e : s + (e - s) * (1 - MathF.Pow(2, -10 * v));
         public static float EaseInOutExpo(float s, float e, float v)
         {
+            if (v == 0) return s;
+            if (v == 1) return e;
             float c = e - s, u = 2 * v;
             return u < 1 ? s + c / 2 * MathF.Pow(2, 10 * (u - 1)) : s + c / 2 * (2 - MathF.Pow(2, -10 * (u - 1)));
         }
