@@ -36,10 +36,13 @@ public static class GameScene
         var screen = Canvas("GameCanvas", 10);
         var canvas = Fill("SafeArea", screen.Transform);
         canvas.AddComponent<SafeArea>();
-        // Tucked into the corner so the board's left column can stand beside it rather than below it.
-        handler.BackButton = Button("BackButton", canvas.Transform, Art.Ui("back"), new Vector2(0, 1), new Vector2(28, -28), new Vector2(170, 170));
-        handler.BackButton.AddComponent<BackAction>();
         handler.LoadingPanel = LoadingCurtain.Build();
+        // Above the curtain, so a board that is slow or fails to come never leaves a child without a way out.
+        var over = Fill("BackArea", Canvas("BackCanvas", 101).Transform);
+        over.AddComponent<SafeArea>();
+        // Tucked into the corner so the board's left column can stand beside it rather than below it.
+        handler.BackButton = Button("BackButton", over.Transform, Art.Ui("back"), new Vector2(0, 1), new Vector2(28, -28), new Vector2(170, 170));
+        handler.BackButton.AddComponent<BackAction>();
     }
 
     /// <summary>Stars and confetti bursting up from below the board, shown between a won level and the next.</summary>

@@ -43,8 +43,11 @@ public static class SelectionScene
         var games = GameCatalog.Games;
         handler.spritePaths = games.Select(g => g.Icon).ToArray();
         handler.templatePaths = games.Select(g => g.Name).ToArray();
-        int cells = games.Count + OtherApps.Length;
-        var indices = OtherAppCells.Where(i => i < cells).ToArray();
+        // An other-app cell is used only when the grid reaches it: with n of them placed there are
+        // games + n cells, so a short list of games gets fewer (or none).
+        int placed = 0;
+        while (placed < OtherApps.Length && OtherAppCells[placed] < games.Count + placed + 1) placed++;
+        var indices = OtherAppCells.Take(placed).ToArray();
         handler.MoreAppSpritePaths = OtherApps.Take(indices.Length).Select(a => a.Picture).ToArray();
         handler.MoreappsLinks = OtherApps.Take(indices.Length).Select(a => a.Link).ToArray();
         handler.MoreAppsIndices = indices;

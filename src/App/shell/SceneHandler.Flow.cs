@@ -35,9 +35,12 @@ public sealed partial class SceneHandler
         SwitchScene(Scenes.NoScene);
     }
 
+    bool _leaving;
+
     IEnumerator BackButtonMethod(Scenes target)
     {
-        if (isLoading) yield break;
+        if (isLoading || _leaving) yield break;
+        _leaving = true;
         if (target == Scenes.Selection)
         {
             prevLevelAddressable = "";
@@ -45,12 +48,9 @@ public sealed partial class SceneHandler
             duration = GameTime.Time - startTime;
             var bucket = PlayTimeBucket(duration);
             Log.Info(gameName);
-            if (string.IsNullOrEmpty(gameName))
-            {
-                Log.Error("Game name is null");
-                yield break;
-            }
-            AnalyticsHandler.LogEvent("mini_game_length", EventParameter.Text(bucket, gameName));
+            // Nothing played yet (the board never came): there is no length to report.
+            if (string.IsNullOrEmpty(gameName)) Log.Error("Game name is null");
+            else AnalyticsHandler.LogEvent("mini_game_length", EventParameter.Text(bucket, gameName));
             backPressCount++;
         }
         AnalyticsHandler.LogEvent("back_button", EventParameter.Text("from_scene", currentScene.ToString()));

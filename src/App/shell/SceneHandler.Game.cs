@@ -18,7 +18,14 @@ public sealed partial class SceneHandler
         var wait = AssetLoader.Instance.LoadAsset<Template>(addressableID, t => template = t, doNotDestroyOnLoad: true);
         yield return wait;
         wait?.Release();
-        if (template != null && gameHandle != null)
+        // Back was pressed while the board was on its way: the screen is leaving, show nothing more.
+        if (_leaving) yield break;
+        if (template == null)
+        {
+            GiveUpOnBoard($"The mini-game '{addressableID}' could not be loaded; back to the grid");
+            yield break;
+        }
+        if (gameHandle != null)
         {
             var copy = template.Instantiate(gameHandle.Transform);
             if (prevLevelAddressable != addressableID)
@@ -32,7 +39,20 @@ public sealed partial class SceneHandler
                 AnalyticsHandler.LogEvent("games_clicked", EventParameter.Text("game_name", gameName));
             }
         }
-        yield return new WaitUntil(() => MatchingMiniGame.Instance != null && MatchingMiniGame.Instance.AllDataLoaded);
+        // A generator that stops with an error never fills its board: give up after a while rather
+        // than keep the curtain down for good.
+        float waited = 0;
+        while (MatchingMiniGame.Instance is not { AllDataLoaded: true })
+        {
+            if (_leaving) yield break;
+            if (waited > BoardLoadLimitSeconds)
+            {
+                GiveUpOnBoard($"The mini-game '{addressableID}' did not fill its board within {BoardLoadLimitSeconds} s; back to the grid");
+                yield break;
+            }
+            waited += GameTime.UnscaledDeltaTime;
+            yield return null;
+        }
         PlayOnPanel("Reveal");
         Ads.ShowBannerAd();
         if (gameCount >= 2)
@@ -42,6 +62,20 @@ public sealed partial class SceneHandler
         }
         isLoading = false;
         gameCount++;
+    }
+
+    /// <summary>How long a board may take to fill before the child is taken back to the grid.</summary>
+    internal const float BoardLoadLimitSeconds = 4f;
+
+    // The curtain is already down: the grid builds behind it and opens it.
+    void GiveUpOnBoard(string message)
+    {
+        Log.Error(message);
+        isLoading = false;
+        prevLevelAddressable = "";
+        currentLevelAddressable = "";
+        Ads.HideBannerAd();
+        SwitchScene(Scenes.Selection);
     }
 
     public void ResetScene()

@@ -27,20 +27,19 @@ public sealed partial class SceneHandler
                 int r;
                 do r = random.Next(0, MoreAppSpritePaths.Length); while (used.Contains(r));
                 used.Add(r);
-                yield return AssetLoader.Instance.LoadAsset<Sprite>(MoreAppSpritePaths[r], s =>
-                {
-                    var b = MakeButton(s, MoreappsLinks[r], cell, cells);
-                    AssignLink(b, MoreappsLinks[r]);
-                });
+                bool made = false;
+                void Link(Sprite? s) { made = true; AssignLink(MakeButton(s, MoreappsLinks[r], cell, cells), MoreappsLinks[r]); }
+                yield return AssetLoader.Instance.LoadAsset<Sprite>(MoreAppSpritePaths[r], Link);
+                // A picture the catalogue does not have still gets its cell (a plain card), so the grid completes.
+                if (!made) Link(null);
             }
             else
             {
                 int k = i - used.Count;
-                yield return AssetLoader.Instance.LoadAsset<Sprite>(spritePaths[k], s =>
-                {
-                    var b = MakeButton(s, templatePaths[k], cell, cells);
-                    AssignTask(b, templatePaths[k]);
-                });
+                bool made = false;
+                void Task(Sprite? s) { made = true; AssignTask(MakeButton(s, templatePaths[k], cell, cells), templatePaths[k]); }
+                yield return AssetLoader.Instance.LoadAsset<Sprite>(spritePaths[k], Task);
+                if (!made) Task(null);
             }
         }
         yield return new WaitUntil(() => _gridComplete);

@@ -268,6 +268,16 @@ public class StartAndStopCaseTests(ITestOutputHelper output)
             r.Start(Autoplay + " --quit-after 30 --template nosuch");
             return All(Expect(r.Exit == 2, $"exit {r.Exit}"), Expect(r.Err.Contains("--list-templates"), "does not point to --list-templates"));
         }),
+        new("a mini-game missing from the asset catalogue", "one error line, back to the grid within seconds", "nothing", r =>
+            Stranded(r, "catalog.json", t => RemoveLine(t, "\"address\": \"AnimalFood\""), "--template AnimalFood", "could not be loaded; back to the grid")),
+        new("a mini-game whose generator stops with an error", "one error line, back to the grid within seconds", "nothing", r =>
+            Stranded(r, "minigames.json", t => Games(t, g => g.Select(x => x["name"]!.ToString() == "AnimalFood" ? Shrink(x) : x)), "--template AnimalFood", "did not fill its board")),
+        new("the last grid picture is missing", "a plain card in its place, the grid completes", "nothing", r =>
+            Grid(r, t => Games(t, g => g.Select((x, i) => i == g.Count() - 1 ? Icon(x, "pictures/no_such_picture.") : x)))),
+        new("one mini-game", "the grid works", "nothing", r => Grid(r, t => Games(t, g => g.Take(1)))),
+        new("three mini-games", "the grid works", "nothing", r => Grid(r, t => Games(t, g => g.Take(3)))),
+        new("four mini-games", "the grid works", "nothing", r => Grid(r, t => Games(t, g => g.Take(4)))),
+        new("twelve mini-games", "the grid works", "nothing", r => Grid(r, t => Games(t, g => g.Take(12)))),
         new("a server version with terminal escapes", "prints it escaped on the console and in the log", "the log on one line per message", r =>
         {
             using var server = new LoopbackServer();
@@ -280,6 +290,72 @@ public class StartAndStopCaseTests(ITestOutputHelper output)
                 Expect(text.Contains("\\u001B]0;owned"), "the version is not shown escaped"));
         }),
     ];
+
+    /// <summary>A copy of the app with one content file changed.</summary>
+    static string Changed(Run r, string file, Func<string, string> change)
+    {
+        var app = AppProcess.ShadowInstall(Path.Combine(r.Root, "app"));
+        var path = Path.Combine(app, "content", file);
+        var text = System.IO.File.ReadAllText(path);
+        System.IO.File.Delete(path);
+        System.IO.File.WriteAllText(path, change(text));
+        return app;
+    }
+
+    static string RemoveLine(string text, string containing) =>
+        string.Join('\n', text.Split('\n').Where(l => !l.Contains(containing, StringComparison.Ordinal)));
+
+    static string Games(string text, Func<IEnumerable<System.Text.Json.Nodes.JsonNode>, IEnumerable<System.Text.Json.Nodes.JsonNode>> pick)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+        var games = root["games"]!.AsArray().Select(g => g!.DeepClone()).ToList();
+        root["games"] = new System.Text.Json.Nodes.JsonArray(pick(games).Select(g => g.DeepClone()).ToArray());
+        return root.ToJsonString();
+    }
+
+    // Fewer pictures than the board has pairs: the generator stops with its error.
+    static System.Text.Json.Nodes.JsonNode Shrink(System.Text.Json.Nodes.JsonNode g)
+    {
+        var c = g.DeepClone();
+        foreach (var side in new[] { "left", "right" })
+            c[side] = new System.Text.Json.Nodes.JsonArray(c[side]!.AsArray().Take(2).Select(x => x!.DeepClone()).ToArray());
+        return c;
+    }
+
+    static System.Text.Json.Nodes.JsonNode Icon(System.Text.Json.Nodes.JsonNode g, string icon)
+    {
+        var c = g.DeepClone();
+        c["icon"] = icon;
+        return c;
+    }
+
+    /// <summary>The game screen on a board that cannot come: one error line, then the grid, with its curtain open.</summary>
+    static string? Stranded(Run r, string file, Func<string, string> change, string args, string error)
+    {
+        var app = Changed(r, file, change);
+        var log = Path.Combine(r.Root, "log.txt");
+        r.Start("--headless --quit-after 20 --log-file " + log + " " + args, appDir: app);
+        var lines = System.IO.File.ReadAllLines(log);
+        int game = Array.FindIndex(lines, l => l == "info Game Scene");
+        int back = Array.FindIndex(lines, l => l == "info Selection Scene");
+        return All(Expect(r.Exit == 0, $"exit {r.Exit}: {AppProcess.Tail(r.Said, 300)}"),
+            Expect(lines.Count(l => l.Contains(error, StringComparison.Ordinal)) == 1, $"not one \"{error}\" line"),
+            Expect(game >= 0 && back > game, "never back on the grid"),
+            Expect(back > 0 && lines.Skip(back).Contains("info done"), "the grid never finished"));
+    }
+
+    /// <summary>Scripted play on a changed list of mini-games: the grid completes and a game is chosen from it.</summary>
+    static string? Grid(Run r, Func<string, string> change)
+    {
+        var app = Changed(r, "minigames.json", change);
+        var log = Path.Combine(r.Root, "log.txt");
+        r.Start(Autoplay + " --quit-after 40 --log-file " + log, appDir: app);
+        var text = System.IO.File.ReadAllText(log);
+        return All(Expect(r.Exit == 0, $"exit {r.Exit}: {AppProcess.Tail(r.Said, 300)}"),
+            Expect(!text.Contains("Exception"), "an exception: " + text.Split('\n').FirstOrDefault(l => l.Contains("Exception"))),
+            Expect(text.Contains("info done"), "the grid never finished"),
+            Expect(r.Events().Contains("games_clicked"), "no game was chosen from the grid"));
+    }
 
     static int Count(string s, string what)
     {

@@ -190,7 +190,7 @@ public class GameSessionTests
     }
 
     [Fact]
-    public void Back_before_the_first_template_arrived_logs_an_error_and_changes_nothing_but_the_play_counters()
+    public void Back_before_the_first_template_arrived_logs_an_error_reports_no_length_and_still_leaves()
     {
         using var w = new SessionWorld();
         w.UseGameScene();
@@ -202,28 +202,15 @@ public class GameSessionTests
         w.Open(GameScene.Name);
         var h = w.Handler;
         Assert.Null(Placed(h));
-        int hides = w.BannerHides;
 
         w.PressBack();
 
+        // Nothing was played, so there is no length to report; the child is not kept waiting.
         Assert.Equal(["Game name is null"], w.Logs.Messages(LogLevel.Error));
         Assert.Equal("", SceneHandler.prevLevelAddressable);
         Assert.Equal(0, SceneHandler.gameCount);
-        Assert.Empty(w.Events());
-        Assert.Equal(0, SceneHandler.backPressCount);
-        Assert.Equal(hides, w.BannerHides);
-        Assert.Equal("loading_2", w.CurtainState);
-
-        // The template then starts a new play as usual, revealed without an interstitial.
-        w.WaitForBoard();
-        Assert.Equal(GameScene.Name, w.Active);
-        Assert.Equal(["games_clicked(game_name=SameFruit)"], w.Events());
-        Assert.Equal(1, SceneHandler.gameCount);
-        Assert.Equal(0, w.InterstitialRequests);
-
-        w.Host.RunFor(2);
-        w.PressBack();
-        Assert.Equal(["games_clicked(game_name=SameFruit)", "mini_game_length(sec_0_30=SameFruit)", "back_button(from_scene=Game)"], w.Events());
+        Assert.Equal(["back_button(from_scene=Game)"], w.Events());
+        Assert.Equal("Close", w.CurtainState);
         w.WaitForScene(SelectionScene.Name);
         Assert.Single(w.Logs.Messages(LogLevel.Error));
     }

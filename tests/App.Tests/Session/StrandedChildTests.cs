@@ -1,0 +1,71 @@
+using System.Text.Json.Nodes;
+using App.Scenes;
+using Engine;
+using OrbekBase.GameTemplates.Matching.Scripts;
+using Xunit;
+
+namespace App.Tests.Session;
+
+/// <summary>A board that never comes must not leave a child under the curtain with nothing to tap.</summary>
+public class StrandedChildTests
+{
+    /// <summary>The shipped content, linked file by file, with AnimalFood given fewer pictures than pairs.</summary>
+    static string ContentWithABrokenGenerator()
+    {
+        var dir = Directory.CreateTempSubdirectory("stranded-content-").FullName;
+        foreach (var f in Directory.EnumerateFiles(SessionWorld.ContentDir))
+            if (Path.GetFileName(f) != "minigames.json") File.CreateSymbolicLink(Path.Combine(dir, Path.GetFileName(f)), f);
+        foreach (var d in Directory.EnumerateDirectories(SessionWorld.ContentDir))
+            File.CreateSymbolicLink(Path.Combine(dir, Path.GetFileName(d)), d);
+        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(SessionWorld.ContentDir, "minigames.json")))!;
+        foreach (var g in root["games"]!.AsArray())
+            if (g!["name"]!.ToString() == "AnimalFood")
+                foreach (var side in new[] { "left", "right" })
+                    g[side] = new JsonArray(g[side]!.AsArray().Take(2).Select(x => x!.DeepClone()).ToArray());
+        File.WriteAllText(Path.Combine(dir, "minigames.json"), root.ToJsonString());
+        return dir;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_board_that_never_fills_gives_way_to_the_grid_by_a_tap_on_back_or_by_itself(bool tapBack)
+    {
+        var content = ContentWithABrokenGenerator();
+        // Templates are made once per name for the run: forget the good AnimalFood (and later the broken one).
+        var built = (System.Collections.IDictionary)typeof(GameTemplates).GetField("Built", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        built.Clear();
+        try
+        {
+            using var w = new SessionWorld(startServices: false);
+            AppServices.ContentDir = content;
+            AppBoot.WithServices(new AppOptions { Headless = true, Template = "AnimalFood" }).Start(w.Host);
+            w.WaitForScene(GameScene.Name, 3000);
+            w.Host.Step(60);
+            Assert.Equal(1f, w.Handler.LoadingPanel!.GetComponent<CanvasGroup>()!.Alpha);
+            Assert.False(MatchingMiniGame.Instance is { AllDataLoaded: true });
+
+            int frames;
+            if (tapBack)
+            {
+                new TestPointer(w.Host).Tap(w.Handler.BackButton!);
+                frames = w.Host.StepUntil(() => w.Active == SelectionScene.Name, 240);
+                Assert.DoesNotContain(w.Logs.Messages(LogLevel.Error), m => m.Contains("did not fill"));
+            }
+            else
+            {
+                frames = w.Host.StepUntil(() => w.Active == SelectionScene.Name, 1200);
+                Assert.Single(w.Logs.Messages(LogLevel.Error), m => m.Contains("did not fill its board"));
+            }
+            // The grid comes and opens its curtain.
+            w.WaitForGrid();
+            w.Host.StepUntil(() => w.Handler.LoadingPanel?.GetComponent<CanvasGroup>() is { Alpha: <= 0 }, 240);
+            Assert.True(frames * GameHost.FixedStep < (tapBack ? 2 : SceneHandler.BoardLoadLimitSeconds + 1));
+        }
+        finally
+        {
+            built.Clear();
+            Directory.Delete(content, true);
+        }
+    }
+}
