@@ -329,12 +329,12 @@ def measure(voices):
             right = sum(1 for (i, t) in items if heard.get(f"c{i}") == keyed[t])
             wrong = [(t, heard.get(f"c{i}", "")) for (i, t) in items if heard.get(f"c{i}") != keyed[t]]
             share = right / len(items)
-            results.append((voice, share, wrong))
+            results.append((voice, share, wrong, f"{right}/{len(items)}"))
             print(f"{voice:40s} {100 * share:5.1f}%  ({right}/{len(items)})", flush=True)
         voices_only = [r for r in results if not r[0].startswith("shipped:")] or results
         best = max(voices_only, key=lambda r: r[1])
         lines = ["# English voices scored by pocketsphinx, grammar = the distinct picture texts", ""]
-        lines += [f"{v}\t{100 * s:.1f}%" for v, s, _ in sorted(results, key=lambda r: -r[1])]
+        lines += [f"{v}\t{100 * s:.1f}%\t{n}" for v, s, _, n in sorted(results, key=lambda r: -r[1])]
         lines += ["", f"best: {best[0]}; misheard by it:"] + [f"  {t} -> {h}" for t, h in best[2]]
         with open(os.path.join(HERE, "measure-en.txt"), "w") as f:
             f.write("\n".join(lines) + "\n")
