@@ -75,7 +75,7 @@ public class MatchingGameBox : Component, IPointerDownHandler, IPointerUpHandler
     // ---- a picture picked up: by a press, or lifted by a tap or the keyboard ----
 
     /// <summary>A picture was picked up (a press on it, or a lift without one). One place for what goes with it.</summary>
-    void PickedUp() { }
+    void PickedUp() => App.Voice.Speech.SayPicture(spriteRenderer?.Sprite?.Name ?? "");
 
     public void OnPointerDown(PointerEventData e)
     {
@@ -208,6 +208,7 @@ public class MatchingGameBox : Component, IPointerDownHandler, IPointerUpHandler
     /// </summary>
     void PairMatched(MatchingGameBox partner)
     {
+        App.Voice.Speech.SayMatch(partner.spriteRenderer?.Sprite?.Name ?? "", Board is { } b && b.NumberOfPairsMatched == b.TotalNumberOfPairs);
         partner.StopOwnDrag();
         ShowGlow(false);
         partner.ShowGlow(false);

@@ -160,6 +160,9 @@ public static class Speech
     public static bool SayPhrase(string key) => Say(_book != null && _book.Phrases.TryGetValue(key, out var w) ? w : null);
     public static bool SayGame(string gameName) => Say(_book != null && _book.Games.TryGetValue(gameName, out var w) ? w : null);
 
+    /// <summary>A correct pair says the partner's name; the pair that fills the board says a praise phrase.</summary>
+    public static bool SayMatch(string partnerPicture, bool boardFull) => boardFull ? SayPraise() : SayPicture(partnerPicture);
+
     /// <summary>One of the praise phrases, a different one each time.</summary>
     public static bool SayPraise()
     {

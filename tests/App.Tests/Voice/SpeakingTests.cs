@@ -60,4 +60,54 @@ public sealed class SpeakingTests
         }
         finally { Speech.Stop(); }
     }
+
+    [Theory]
+    [InlineData("AnimalFood", "en")]
+    [InlineData("SameFruit", "es")]
+    [InlineData("ShadowSea", "de")]
+    public void A_picked_up_picture_says_its_name_a_pair_its_partner_and_a_full_board_praise(string game, string language)
+    {
+        using var w = Board(game, language);
+        try
+        {
+            var board = w.WaitForBoard();
+            w.Host.StepUntil(() => w.Handler.LoadingPanel?.GetComponent<CanvasGroup>() is not { } g || g.Alpha <= 0, 240);
+            var pointer = new TestPointer(w.Host);
+            var praise = Speech.Book!.Phrases.Values.Select(p => $"voice/{language}/{p.Clip}").ToHashSet();
+            var lefts = board.LeftColumnBoxes.ToArray();
+            for (int k = 0; k < lefts.Length; k++)
+            {
+                var left = lefts[k];
+                var partner = board.RightColumnBoxes.First(b => b.id == left.id);
+                w.Platform.Audio.ClearHistory();
+
+                pointer.MoveTo(left.SceneObject).Press();
+                Assert.Equal([ClipOf(Picture(left), language)], Words(w).Select(p => p.Clip));
+                pointer.MoveTo(partner.SceneObject, 6).Release();
+                w.Host.Step(2);
+
+                var said = Words(w).Select(p => p.Clip).ToList();
+                Assert.Equal(2, said.Count);
+                if (k < lefts.Length - 1) Assert.Equal(ClipOf(Picture(partner), language), said[1]);
+                else Assert.Contains(said[1], praise);
+            }
+            Assert.Equal(board.TotalNumberOfPairs, board.NumberOfPairsMatched);
+        }
+        finally { Speech.Stop(); }
+    }
+
+    [Fact]
+    public void With_sound_effects_off_a_whole_board_is_played_in_silence()
+    {
+        using var w = Board();
+        try
+        {
+            w.WaitForBoard();
+            SceneHandler.SFXEnabled = false;
+            w.Platform.Audio.ClearHistory();
+            w.WinBoard();
+            Assert.Empty(Words(w));
+        }
+        finally { Speech.Stop(); }
+    }
 }

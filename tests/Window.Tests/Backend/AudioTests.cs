@@ -13,10 +13,25 @@ public sealed class AudioTests
 {
     const int Rate = 48000;
 
+    /// <summary>Everything raylib plays goes to RL_AUDIO_CAPTURE as raw 16-bit stereo at 48 kHz, paced to real time by pv.</summary>
+    internal const string CaptureConfig = """
+        pcm.!default {
+            type plug
+            slave { pcm "rl_tap" format S16_LE rate 48000 channels 2 }
+        }
+        pcm.rl_tap {
+            type file
+            slave.pcm "rl_null"
+            file "|exec pv -q -L 192000 > \"${RL_AUDIO_CAPTURE}\""
+            format "raw"
+        }
+        pcm.rl_null { type null }
+        """;
+
     static short[] Constant(double seconds, double level) =>
         Enumerable.Repeat((short)(level * short.MaxValue), (int)(Rate * seconds)).ToArray();
 
-    static IDisposable AlsaWith(string dir, string config, string? capture = null)
+    internal static IDisposable AlsaWith(string dir, string config, string? capture = null)
     {
         var path = Path.Combine(dir, "asound.conf");
         File.WriteAllText(path, config);
@@ -75,21 +90,7 @@ public sealed class AudioTests
         var capture = Path.Combine(dir, "out.raw");
         try
         {
-            // Everything raylib plays goes to capture as raw 16-bit stereo, paced to real time by pv.
-            const string config = """
-                pcm.!default {
-                    type plug
-                    slave { pcm "rl_tap" format S16_LE rate 48000 channels 2 }
-                }
-                pcm.rl_tap {
-                    type file
-                    slave.pcm "rl_null"
-                    file "|exec pv -q -L 192000 > \"${RL_AUDIO_CAPTURE}\""
-                    format "raw"
-                }
-                pcm.rl_null { type null }
-                """;
-            using (AlsaWith(dir, config, capture))
+            using (AlsaWith(dir, CaptureConfig, capture))
             using (var w = TestWindow.Open(320, 200))
             {
                 var audio = w.Audio;
@@ -129,7 +130,7 @@ public sealed class AudioTests
         finally { Directory.Delete(dir, true); }
     }
 
-    static byte[] ReadWhenDone(string path)
+    internal static byte[] ReadWhenDone(string path)
     {
         // pv drains what is left after the device closes.
         long last = -1;
@@ -145,7 +146,7 @@ public sealed class AudioTests
     }
 
     /// <summary>Stretches of sound in 10 ms windows (gaps under 50 ms joined): start, length and median level.</summary>
-    static List<(double Start, double Length, double Level)> Segments(byte[] raw)
+    internal static List<(double Start, double Length, double Level)> Segments(byte[] raw)
     {
         const int window = Rate / 100;
         var levels = new List<double>();
