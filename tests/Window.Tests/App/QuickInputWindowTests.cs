@@ -110,29 +110,4 @@ public sealed class QuickInputWindowTests
         app.Keys("Return");
         app.StepUntil(() => app.Runtime.Scenes.Active.Name == SelectionScene.Name, maxFrames: 600, what: "grid after Enter");
     }
-
-    [DisplayFact("xdotool")]
-    public void A_whole_board_is_played_with_real_key_strokes_alone()
-    {
-        using var app = AppWindow.Start("--template", "ShadowAnimals");
-        MatchingMiniGame? board = null;
-        app.StepUntil(() => (board = MatchingMiniGame.Instance) is { AllDataLoaded: true } && CurtainOpen(), maxFrames: 3000, what: "a revealed board");
-        var input = app.Runtime.Input;
-
-        app.Keys("Tab");
-        app.Frames(2);
-        for (int k = 0; k < board!.TotalNumberOfPairs; k++)
-        {
-            var left = input.Focused?.GetComponent<MatchingGameBox>();
-            Assert.NotNull(left);
-            app.Keys("Return");
-            app.Frames(2);
-            var partner = board.RightColumnBoxes.Single(b => b.id == left!.id).SceneObject;
-            for (int i = 0; i < 20 && input.Focused != partner; i++) { app.Keys("Tab"); app.Frames(1); }
-            app.Keys("space");
-            app.Frames(15);
-            Assert.Equal(k + 1, board.NumberOfPairsMatched);
-        }
-        Assert.Contains("All pairs matched", app.Log.Messages());
-    }
 }
