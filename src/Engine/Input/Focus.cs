@@ -358,9 +358,12 @@ public sealed partial class EventSystem
     internal void DrawFocusRing(DrawList list)
     {
         if (!FocusRingVisible || Focused is not { } o || !ScreenBounds.TryGet(o, out var r)) return;
-        float g = RingGap;
-        Outline(list, new Vector2(r.X - g - RingBand, r.Y - g - RingBand), new Vector2(r.XMax + g + RingBand, r.YMax + g + RingBand), RingBand * 3, RingOuter);
-        Outline(list, new Vector2(r.X - g - RingBand, r.Y - g - RingBand), new Vector2(r.XMax + g + RingBand, r.YMax + g + RingBand), RingBand, RingInner);
+        float g = RingGap + RingBand, edge = RingBand * 1.5f;
+        // Kept wholly inside the window, so an object at the edge still shows its whole ring.
+        var lo = Vector2.Max(new Vector2(r.X - g, r.Y - g), new Vector2(edge));
+        var hi = Vector2.Min(new Vector2(r.XMax + g, r.YMax + g), new Vector2(list.Width - edge, list.Height - edge));
+        Outline(list, lo, hi, RingBand * 3, RingOuter);
+        Outline(list, lo, hi, RingBand, RingInner);
     }
 
     static void Outline(DrawList list, Vector2 lo, Vector2 hi, float width, Color colour)

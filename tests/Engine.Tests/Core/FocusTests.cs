@@ -155,11 +155,18 @@ public class FocusTests
         h.Host.Step(30);
         Assert.Equal(drawn, h.Window.FramesDrawn);
 
+        // Next to the window's edge the ring stays wholly inside it.
+        h.Runtime.Input.SetFocus(s.Items["Back"]);
+        h.Host.Step();
+        foreach (var c in h.Window.LastDrawn.Items)
+            if (c.Kind == DrawKind.Line && c.Tint == h.Runtime.Input.RingOuter)
+                Assert.True(Math.Min(c.P0.Y, c.P1.Y) - c.Size / 2 >= 0 && Math.Min(c.P0.X, c.P1.X) - c.Size / 2 >= 0, $"ring off the window at {c.P0}");
+
         s.Pointer.MoveTo(new Vector2(100, 650));
         Assert.False(h.Runtime.Input.FocusRingVisible);
         Assert.Equal(0, Rings());
         s.Keys(Key.Tab);
-        Assert.Equal("B1", s.Focused);
+        Assert.Equal("Back", s.Focused);
         Assert.Equal(4, Rings());
     }
 
