@@ -11,7 +11,8 @@ namespace Engine.RaylibBackend;
 /// frame (a plain click, a touchpad tap, every click while the window idles at a low rate) are lost
 /// to it. The bundled library exports none of its window-system functions, but it keeps its symbol
 /// table: the button-callback setter is found there, its address checked against functions the
-/// library does export, and our callback goes in front of raylib's own, which it then calls.
+/// library does export, and our callback goes in front of raylib's own (which must be what it
+/// replaces), and then calls it.
 /// Anything that does not check out leaves raylib alone and says so once.
 /// </summary>
 static unsafe class ButtonEvents
@@ -61,7 +62,7 @@ static unsafe class ButtonEvents
         var lib = NativeLibrary.Load(path);
         try
         {
-            var symbols = ElfSymbols.ReadFunctions(path, "glfwSetMouseButtonCallback", "GetWindowHandle", "InitWindow", "GetMousePosition", "EndDrawing");
+            var symbols = ElfSymbols.ReadFunctions(path, "glfwSetMouseButtonCallback", "MouseButtonCallback", "GetWindowHandle", "InitWindow", "GetMousePosition", "EndDrawing");
             foreach (var (name, value) in symbols)
                 if (value == 0) return $"no single function {name} in {Path.GetFileName(path)}";
             // The exported functions must all sit at the same distance from their table values.
@@ -76,12 +77,14 @@ static unsafe class ButtonEvents
             var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bas + (long)symbols["glfwSetMouseButtonCallback"]);
             var ours = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton;
             var previous = set(window, ours);
-            if (previous == IntPtr.Zero)
+            if (previous == ours) return null;
+            // What was there must be raylib's own handler, or this is not the window we think it is.
+            if (previous != (IntPtr)(bas + (long)symbols["MouseButtonCallback"]))
             {
-                set(window, IntPtr.Zero);
-                return "raylib had no button callback to follow";
+                set(window, previous);
+                return "the window's button handler is not raylib's";
             }
-            if (previous != ours) s_previous = previous;
+            s_previous = previous;
             return null;
         }
         finally { NativeLibrary.Free(lib); }
