@@ -21,7 +21,7 @@ public sealed class ContractBroken(string message) : Exception(message);
 /// </summary>
 public static class FuzzTargets
 {
-    public static readonly string[] Names = ["catalogue", "assets", "games", "picture", "filename", "url", "settings"];
+    public static readonly string[] Names = ["catalogue", "assets", "games", "picture", "filename", "url", "settings", "sound", "words"];
 
     public static Func<byte[], bool> For(string name) => name switch
     {
@@ -32,6 +32,8 @@ public static class FuzzTargets
         "filename" => FileName,
         "url" => Url,
         "settings" => Settings,
+        "sound" => Sound,
+        "words" => Words,
         _ => throw new ArgumentException($"no fuzz target '{name}' (targets: {string.Join(", ", Names)})", nameof(name)),
     };
 
@@ -103,6 +105,43 @@ public static class FuzzTargets
             Require(loc.PrimaryKey != null, $"asset '{loc.InternalId}' was loaded without an address");
             Require(loc.ResourceType != null && AssetSystem.TypeByName(loc.ResourceType.Name) == loc.ResourceType, $"asset '{loc.InternalId}' has an unknown type");
             Require(loc.Labels != null && loc.Labels.All(l => l != null), $"asset '{loc.InternalId}' has a null label");
+        }
+        return true;
+    }
+
+    // ---- sound clips (the spoken words and effects) ----
+
+    static bool Sound(byte[] data)
+    {
+        DecodedSound s;
+        try { s = SoundFile.Decode(data); }
+        catch (InvalidDataException) { return false; }
+        catch (Exception e) { throw new ContractBroken($"SoundFile.Decode threw {e.GetType().Name}: {e.Message}"); }
+        Require(s.Channels >= 1 && s.SampleRate >= 1, $"accepted a sound of {s.Channels} channels at {s.SampleRate} Hz");
+        Require(s.Samples.Length % s.Channels == 0, $"{s.Samples.Length} samples do not split into {s.Channels} channels");
+        Require(s.Samples.Length <= Ogg.MaxSamples, $"{s.Samples.Length} samples, over the decoder's limit");
+        return true;
+    }
+
+    // ---- a language's words.json ----
+
+    static bool Words(byte[] data)
+    {
+        const string source = "words.json";
+        App.Voice.VoiceBook book;
+        try { book = App.Voice.VoiceBook.Parse(Encoding.UTF8.GetString(data), "en", source); }
+        catch (InvalidDataException e)
+        {
+            Require(e.Message.StartsWith(source + ":", StringComparison.Ordinal), $"refusal does not name the file: {e.Message}");
+            return false;
+        }
+        catch (Exception e) { throw new ContractBroken($"VoiceBook.Parse threw {e.GetType().Name}: {e.Message}"); }
+        foreach (var w in book.Pictures.Values.Concat(book.Phrases.Values).Concat(book.Games.Values))
+        {
+            Require(w.Text != null && w.Clip != null, "a word without its text or clip");
+            // The clip is joined to the language's folder: it must stay a plain name inside it.
+            Require(w.Clip!.Length > 0 && !w.Clip.Contains('/') && !w.Clip.Contains('\\') && w.Clip != ".." && !w.Clip.StartsWith('.'),
+                $"accepted the clip path '{w.Clip}'");
         }
         return true;
     }
