@@ -22,6 +22,7 @@ public sealed class AppBoot
         Kestrow.Scripts.AdsSetup.UseHouseAds();
         Kestrow.Modules.MoreApps.MoreAppsSetup.UseServer(options.PromoBase, options.Offline);
         Settings.Store = new JsonSettingsStore(Path.Combine(dataDir, "settings.json"));
+        Progress.Store = new JsonSettingsStore(Progress.PathIn(dataDir));
         AppServices.Device = new SystemDeviceInfo(packageId: AppConfig.Current.PackageId) { Offline = options.Offline };
         // The scripted player taps what a child taps; its links are logged, never opened.
         AppServices.Urls = options.Autoplay ? new LoggingUrlOpener() : new SystemUrlOpener();

@@ -8,7 +8,7 @@ namespace Kestrow.Scripts;
 
 /// <summary>
 /// Where the house ads are drawn: a canvas above every screen that survives scene switches, with the
-/// banners, the interstitial and a grown-up gate of its own (the home screen's gate lives only there).
+/// banners and the interstitial. A tap on an ad asks the app's one grown-up gate, which sits above it.
 /// Canvas units are screen pixels here, so banners keep the size the network gives them.
 /// </summary>
 public sealed class HouseAdsOverlay : Component
@@ -22,7 +22,6 @@ public sealed class HouseAdsOverlay : Component
     static readonly Color TitleColour = Color.FromHex(0x34346B);
     static readonly Color BadgeColour = Color.FromHex(0xFFC93C);
     static readonly Color BackdropColour = Color.FromHex(0x5B6CD6);
-    static readonly Color GateBackdropColour = new(0.1f, 0.1f, 0.25f, 0.75f);
 
     static HouseAdsOverlay? _current;
 
@@ -50,20 +49,14 @@ public sealed class HouseAdsOverlay : Component
     SceneObject? _interstitialPanel;
     int _laidOutW, _laidOutH;
 
-    // The gate: its own panel and handler.
-    ParentalGateHandler _gate = null!;
-    SceneObject _gatePanel = null!;
-    Action? _gateDone;
-    bool _granted;
-    int _gateSerial;
-
     public bool ShowingInterstitial => _shownInterstitial != null;
-    public bool GateOpen => _gatePanel.ActiveSelf;
-    /// <summary>The gate panel, its 4 digit labels and 10 keys (for tests and the window check).</summary>
-    public SceneObject GatePanel => _gatePanel;
-    public IReadOnlyList<Label> GateDigits => _gate.inputTexts;
-    public IReadOnlyList<SceneObject> GateKeys => _gate.inputButtons;
-    public SceneObject? GateCancelButton { get; private set; }
+    static global::App.GrownUpGate Gate => global::App.GrownUpGate.Obtain();
+    public bool GateOpen => Gate.IsOpen;
+    /// <summary>The gate's card, its 4 digit labels and 10 keys (for tests and the window check).</summary>
+    public SceneObject GatePanel => Gate.Card;
+    public IReadOnlyList<Label> GateDigits => Gate.Digits;
+    public IReadOnlyList<SceneObject> GateKeys => Gate.Keys;
+    public SceneObject? GateCancelButton => Gate.CloseButton;
     public SceneObject? InterstitialPanel => _interstitialPanel;
     public SceneObject? InterstitialCloseButton { get; private set; }
     public SceneObject? InterstitialCard { get; private set; }
@@ -72,7 +65,6 @@ public sealed class HouseAdsOverlay : Component
     {
         _bannerLayer = Layer("Banners");
         _interstitialLayer = Layer("Interstitial");
-        BuildGate();
     }
 
     SceneObject Layer(string name)
@@ -92,7 +84,6 @@ public sealed class HouseAdsOverlay : Component
         _laidOutH = h;
         foreach (var (view, panel) in _bannerPanels) LayOutBanner(view, panel);
         if (_interstitialPanel != null) LayOutInterstitial();
-        LayOutGate();
     }
 
     // ---- banners ----
@@ -260,95 +251,6 @@ public sealed class HouseAdsOverlay : Component
 
     // ---- the grown-up gate ----
 
-    void BuildGate()
-    {
-        _gatePanel = SceneObject.CreateUI("GrownUpGate", Transform);
-        _gatePanel.RectTransform!.Stretch();
-        var dim = _gatePanel.AddComponent<Image>();
-        dim.Color = GateBackdropColour;
-        dim.RaycastTarget = true; // nothing under the gate can be tapped
-
-        var card = SceneObject.CreateUI("Card", _gatePanel.Transform);
-        Fraction(card, 0.18f, 0.1f, 0.82f, 0.9f);
-        var cardImage = card.AddComponent<Image>();
-        cardImage.Sprite = Art.Ui("panel", 32);
-        cardImage.Type = ImageType.Sliced;
-        cardImage.RaycastTarget = true;
-
-        var title = SceneObject.CreateUI("Title", card.Transform);
-        Fraction(title, 0.06f, 0.8f, 0.86f, 0.95f);
-        var tl = title.AddComponent<Label>();
-        tl.Text = "For grown-ups: type your year of birth";
-        tl.Color = TitleColour;
-        tl.FontSize = 200;
-
-        var digits = new List<Label>();
-        for (int i = 0; i < 4; i++)
-        {
-            float x0 = 0.21f + i * 0.15f;
-            var box = SceneObject.CreateUI($"Digit{i + 1}", card.Transform);
-            Fraction(box, x0, 0.58f, x0 + 0.13f, 0.76f);
-            var bi = box.AddComponent<Image>();
-            bi.Sprite = Art.Ui("panel", 32);
-            bi.Type = ImageType.Sliced;
-            bi.SliceScale = 0.5f;
-            bi.Color = BannerColour;
-            bi.RaycastTarget = false;
-            var text = SceneObject.CreateUI("Text", box.Transform);
-            text.RectTransform!.Stretch(4, 4, 4, 4);
-            var l = text.AddComponent<Label>();
-            l.Color = TitleColour;
-            l.FontSize = 200;
-            l.Text = "-";
-            digits.Add(l);
-        }
-
-        // Keys 1 to 9 and 0, in two rows; the gate handler names them in that order.
-        var keys = new List<SceneObject>();
-        for (int i = 0; i < 10; i++)
-        {
-            int row = i / 5, col = i % 5;
-            float x0 = 0.06f + col * 0.18f, y0 = row == 0 ? 0.31f : 0.07f;
-            var key = SceneObject.CreateUI($"Key{(i + 1) % 10}", card.Transform);
-            Fraction(key, x0, y0, x0 + 0.16f, y0 + 0.21f);
-            var ki = key.AddComponent<Image>();
-            ki.Sprite = Art.Ui("key");
-            ki.PreserveAspect = true;
-            ki.RaycastTarget = true;
-            key.AddComponent<Button>();
-            var text = SceneObject.CreateUI("Text", key.Transform);
-            text.RectTransform!.Stretch(8, 8, 8, 8);
-            var l = text.AddComponent<Label>();
-            l.Color = TitleColour;
-            l.FontSize = 200;
-            l.Text = ((i + 1) % 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            keys.Add(key);
-        }
-
-        var cancel = SceneObject.CreateUI("Cancel", card.Transform);
-        var ci = cancel.AddComponent<Image>();
-        ci.Sprite = Art.Ui("close");
-        ci.PreserveAspect = true;
-        ci.RaycastTarget = true;
-        cancel.AddComponent<Button>().OnClick.AddListener(CloseGate);
-        GateCancelButton = cancel;
-
-        _gate = SceneObject.AddComponent<ParentalGateHandler>();
-        _gate.parentalGate = _gatePanel;
-        _gate.inputTexts = digits;
-        _gate.inputButtons = keys;
-        _gatePanel.SetActive(false);
-        LayOutGate();
-    }
-
-    void LayOutGate()
-    {
-        if (GateCancelButton == null) return;
-        var (w, h) = Window;
-        float s = Math.Max(80f, 0.13f * Math.Min(w, h));
-        GateCancelButton.RectTransform!.Place(new Vector2(1, 1), new Vector2(s * 0.25f, s * 0.25f), new Vector2(s, s), new Vector2(1, 1));
-    }
-
     /// <summary>False (with a log line) when there is nothing to open, or the gate is already up.</summary>
     internal bool CanAskGrownUp(string link)
     {
@@ -361,40 +263,8 @@ public sealed class HouseAdsOverlay : Component
     }
 
     /// <summary>Opens the link only once a grown-up typed a fitting year of birth; a wrong year or cancel opens nothing.</summary>
-    internal void AskGrownUpThenOpen(string link, Action? onDone)
-    {
-        _gateDone = onDone;
-        _granted = false;
-        int serial = ++_gateSerial;
-        _gate.ShowParentalGate(() =>
-        {
-            if (serial != _gateSerial || !GateOpen) return;
-            _granted = true;
-            CloseGate();
-            global::App.AppServices.Urls.Open(link);
-        });
-        StartRoutine(CloseAfterRefusal(serial));
-    }
-
-    bool AllDigitsTyped => _gate.inputTexts.All(t => t.Text != "-");
-
-    IEnumerator CloseAfterRefusal(int serial)
-    {
-        yield return new WaitUntil(() => serial != _gateSerial || !GateOpen || AllDigitsTyped);
-        if (serial != _gateSerial || !GateOpen) yield break;
-        // The gate grants after its own short pause; past that, the year was refused.
-        yield return new WaitSeconds(ParentalGateHandler.Duration + 0.25f);
-        if (serial == _gateSerial && GateOpen && !_granted) CloseGate();
-    }
-
-    void CloseGate()
-    {
-        if (!GateOpen) return;
-        _gatePanel.SetActive(false);
-        var done = _gateDone;
-        _gateDone = null;
-        done?.Invoke();
-    }
+    internal void AskGrownUpThenOpen(string link, Action? onDone) =>
+        global::App.LinkDoor.Open(link, _ => onDone?.Invoke(), alwaysAsk: true);
 
     // ---- pieces ----
 

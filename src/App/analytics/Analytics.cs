@@ -7,15 +7,27 @@ namespace Kestrow.Modules.Firebase
     public sealed class FirebaseInitializer : Component
     {
         static volatile bool _isInitialized;
+        static volatile bool _hasFailed;
 
         /// <summary>Goes once from false to true; the dependency check may set it from a worker thread.</summary>
         public static bool IsInitialized { get => _isInitialized; private set => _isInitialized = value; }
 
+        /// <summary>True once the check ended without analytics; events of the run are then dropped.</summary>
+        public static bool HasFailed { get => _hasFailed; private set => _hasFailed = value; }
+
         protected override void OnCreate()
         {
             IsInitialized = false;
+            HasFailed = false;
+            Analytics.AnalyticsHandler.ForgetEarlyEvents();
             SceneObject.KeepAcrossSceneLoads();
         }
+
+        // Early events wait for the check; once it has ended they are written (or dropped) here even
+        // if no further event comes.
+        protected override void OnUpdate() => Analytics.AnalyticsHandler.FlushEarlyEvents();
+
+        protected override void OnQuit() => Analytics.AnalyticsHandler.FlushEarlyEvents();
 
         protected override void OnStart()
         {
@@ -26,6 +38,7 @@ namespace Kestrow.Modules.Firebase
                 if (status != DependencyStatus.Available)
                 {
                     Log.Error("Could not resolve all Firebase dependencies: " + status);
+                    HasFailed = true;
                     return;
                 }
                 sdk.CreateDefaultApp();
@@ -38,18 +51,64 @@ namespace Kestrow.Modules.Firebase
 
 namespace Kestrow.Modules.Firebase.Analytics
 {
-    /// <summary>The one gateway for events: drops them until the SDK is ready and puts the user type first.</summary>
+    /// <summary>
+    /// The one gateway for events; puts the user type first. Events that come while the SDK's check
+    /// is still running wait, in order, and are written once it is ready (or dropped with one warning
+    /// if it fails), so the open event of a start is never lost.
+    /// </summary>
     public static class AnalyticsHandler
     {
+        /// <summary>Most events kept while the check runs; a longer wait drops the newest, with one warning.</summary>
+        public const int MaxEarlyEvents = 500;
+
         public static string UserType => Settings.GetString("UserType", "Free User");
+
+        // Touched on the main thread only.
+        static readonly List<(string Name, List<EventParameter> Parameters)> Early = new();
+        static bool _warnedFull;
 
         public static void LogEvent(string eventName, IReadOnlyList<EventParameter> parameters)
         {
             ArgumentNullException.ThrowIfNull(parameters);
-            if (!FirebaseInitializer.IsInitialized) return;
             var list = new List<EventParameter>(parameters.Count + 1) { EventParameter.Text("user_type", UserType) };
             list.AddRange(parameters);
+            FlushEarlyEvents();
+            if (FirebaseInitializer.HasFailed) return;
+            if (!FirebaseInitializer.IsInitialized || Early.Count > 0)
+            {
+                if (Early.Count < MaxEarlyEvents) Early.Add((eventName, list));
+                else if (!_warnedFull)
+                {
+                    Log.Warning($"Analytics is not ready after {MaxEarlyEvents} events; later events are dropped until it is");
+                    _warnedFull = true;
+                }
+                return;
+            }
             global::App.AppServices.Analytics.LogEvent(eventName, list);
+        }
+
+        /// <summary>Writes the waiting events once the check is done, or drops them if it failed.</summary>
+        internal static void FlushEarlyEvents()
+        {
+            if (Early.Count == 0) return;
+            if (FirebaseInitializer.HasFailed)
+            {
+                Log.Warning($"Analytics is not available; {Early.Count} events from the start were dropped");
+                Early.Clear();
+                return;
+            }
+            if (!FirebaseInitializer.IsInitialized) return;
+            var waiting = Early.ToArray();
+            Early.Clear();
+            _warnedFull = false;
+            foreach (var (name, list) in waiting) global::App.AppServices.Analytics.LogEvent(name, list);
+        }
+
+        /// <summary>A new start (a new check) begins with no waiting events.</summary>
+        internal static void ForgetEarlyEvents()
+        {
+            Early.Clear();
+            _warnedFull = false;
         }
 
         public static void LogEvent(string eventName, params EventParameter[] parameters) =>

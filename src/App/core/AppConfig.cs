@@ -9,10 +9,13 @@ namespace App;
 /// </summary>
 public sealed class AppConfig
 {
-    public string SupportEmail { get; set; } = "feedback@wobbo-games.example";
+    /// <summary>Where a low rating's feedback mail goes; empty (as shipped) hides the mail path.</summary>
+    public string SupportEmail { get; set; } = "";
     public string PackageId { get; set; } = "com.wobbo.matchinggames";
-    /// <summary>Off by default: events stay in the local log.</summary>
-    public bool UploadAnalytics { get; set; }
+    /// <summary>
+    /// Where usage events are sent, when a parent switches sending on in the parents' corner. Empty
+    /// (as shipped): nothing is ever sent.
+    /// </summary>
     public string? AnalyticsUploadUrl { get; set; }
     /// <summary>
     /// Base address (scheme, host, optional path) of the other-apps server. Empty without a settings

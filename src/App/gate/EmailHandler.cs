@@ -5,7 +5,7 @@ namespace Kestrow
 {
     public static partial class AppConstants
     {
-        /// <summary>The maker's feedback address; a setting (content/config/app.json), not code.</summary>
+        /// <summary>The maker's feedback address; a setting (content/config/app.json), not code. Empty: no mail path.</summary>
         public static string SupportEmail => global::App.AppConfig.Current.SupportEmail;
         public const string SupportEmailSubject = "FeedBack - Wobbo Matching Games";
     }
@@ -13,13 +13,21 @@ namespace Kestrow
     /// <summary>Builds the feedback e-mail link with device information and hands it to the URL opener.</summary>
     public sealed class EmailHandler : Component
     {
+        /// <summary>Whether the maker set an address to write to; without one the mail path is hidden.</summary>
+        public static bool HasSupportAddress => !string.IsNullOrWhiteSpace(AppConstants.SupportEmail);
+
         public void SendEmail(string userMessage)
         {
+            if (!HasSupportAddress)
+            {
+                Log.Info("No support address is set; no feedback mail is written");
+                return;
+            }
             var body = new StringBuilder(userMessage);
             for (int i = 0; i < 11; i++) body.Append("\r\n");
             body.Append(GetSystemInfo());
             var link = "mailto:" + AppConstants.SupportEmail + "?subject=" + AppConstants.SupportEmailSubject + "&body=" + MyEscapeUrl(body.ToString());
-            global::App.AppServices.Urls.Open(link);
+            global::App.LinkDoor.Open(link);
         }
 
         /// <summary>Percent-encodes the UTF-8 bytes (a space as "%20", never "+").</summary>

@@ -5,7 +5,8 @@ namespace OrbekBase.GameTemplates.Matching.Scripts;
 
 /// <summary>
 /// The grown-up gate: a year of birth typed on a digit keypad; only an age from 18 to 100 runs the
-/// guarded action.
+/// guarded action. A wrong year shakes the boxes and clears them for another try; after the last
+/// try the gate closes.
 /// </summary>
 public sealed class ParentalGateHandler : Component
 {
@@ -16,13 +17,26 @@ public sealed class ParentalGateHandler : Component
     internal List<SceneObject> inputButtons = new();
     internal SceneHandler? sceneHandler;
     internal AudioClip? numberTapAudio;
+    /// <summary>Shakes on a wrong year (its "Shake" state); may be empty.</summary>
+    internal Animator? shaker;
+    /// <summary>Runs after "MoveBack" once the settings were let in (the parents' corner opens).</summary>
+    internal Action? settingsOpened;
 
     public const int MinAge = 18;
     public const int MaxAge = 100;
     public const float Duration = 0.52f;
+    /// <summary>Years a grown-up may type before the gate closes.</summary>
+    public const int Tries = 3;
+    /// <summary>How long the boxes shake before they are cleared for the next try.</summary>
+    public const float ShakeSeconds = 0.45f;
     const string Empty = "-";
 
     Action? _onAccessGranted;
+    int _wrongYears;
+    bool _shaking;
+
+    /// <summary>True while a wrong year shakes; keys wait for the boxes to clear.</summary>
+    public bool Shaking => _shaking;
 
     protected override void OnStart()
     {
@@ -36,8 +50,7 @@ public sealed class ParentalGateHandler : Component
             if (label != null) label.Text = digit.ToString();
             var button = key.GetComponent<Button>();
             if (button == null) continue;
-            button.OnClick.AddListener(() => OnButtonClicked(digit));
-            button.OnClick.AddListener(() => sceneHandler?.PlaySoundOnce(numberTapAudio));
+            button.OnClick.AddListener(() => TypeDigit(digit));
         }
         ResetParentalGate();
     }
@@ -47,12 +60,31 @@ public sealed class ParentalGateHandler : Component
         backGround?.SetActive(true);
         parentalGate?.SetActive(true);
         settingsPanel?.GetComponent<Animator>()?.Play("Move");
-        ShowParentalGate(() => settingsPanel?.GetComponent<Animator>()?.Play("MoveBack"));
+        ShowParentalGate(() =>
+        {
+            settingsPanel?.GetComponent<Animator>()?.Play("MoveBack");
+            settingsOpened?.Invoke();
+        });
+    }
+
+    /// <summary>A digit typed on the keypad or the keyboard: the digit, then the key sound.</summary>
+    public void TypeDigit(int digit)
+    {
+        if (_shaking) return;
+        OnButtonClicked(digit);
+        PlayKeySound();
+    }
+
+    void PlayKeySound()
+    {
+        if (sceneHandler != null && sceneHandler.IsAlive()) sceneHandler.PlaySoundOnce(numberTapAudio);
     }
 
     public void ShowParentalGate(Action onAccessGranted)
     {
         _onAccessGranted = onAccessGranted;
+        _wrongYears = 0;
+        _shaking = false;
         parentalGate?.SetActive(true);
         ResetParentalGate();
     }
@@ -96,8 +128,17 @@ public sealed class ParentalGateHandler : Component
         else
         {
             Log.Info("Access denied!");
-            HideParentalGate();
+            if (++_wrongYears >= Tries) { HideParentalGate(); return; }
+            _shaking = true;
+            shaker?.Play("Shake");
+            this.Invoke(ClearForAnotherTry, ShakeSeconds);
         }
+    }
+
+    void ClearForAnotherTry()
+    {
+        _shaking = false;
+        ResetParentalGate();
     }
 
     void OnCorrectAns() => _onAccessGranted?.Invoke();

@@ -186,7 +186,7 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
             return;
         }
         foreach (var app in data!.moreApps!)
-            _moreApps.Add(new MoreApp(GetCacheFileName(app.imageLink), app.storeLink));
+            if (MoreAppData.KeepInList(app)) _moreApps.Add(new MoreApp(GetCacheFileName(app.imageLink), app.storeLink));
         CanShowMoreApps = true;
     }
 

@@ -11,13 +11,14 @@ public static class MoreAppsViews
 {
     static readonly Color PanelColour = new(1f, 1f, 1f, 0.55f);
 
-    /// <summary>One entry: the app's picture, which is also the button.</summary>
+    /// <summary>One entry: the app's picture, which is also the button, with the store badge on it.</summary>
     public static readonly Template EntryTemplate = new("MoreAppEntry", root =>
     {
         var image = root.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = true;
         root.AddComponent<Button>();
+        StoreBadge.AddTo(root.Transform);
     }, ui: true);
 
     /// <summary>

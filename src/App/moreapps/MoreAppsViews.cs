@@ -39,7 +39,7 @@ internal static class MoreAppsEntries
         var controller = Component.FindFirst<SceneHandler>();
         controller?.PlaySoundOnce(controller.UIGenericAudio);
         Log.Info(app.storeLink);
-        global::App.AppServices.Urls.Open(app.storeLink);
+        global::App.LinkDoor.Open(app.storeLink);
     }
 }
 

@@ -7,17 +7,10 @@ using static App.Scenes.Ui;
 
 namespace App.Scenes;
 
-/// <summary>"2_HomeScene": the big play button, music, sound and rate-us switches, and the settings behind the grown-up gate.</summary>
+/// <summary>"2_HomeScene": the big play button, music, sound and rate-us switches, and the parents' corner behind the grown-up gate.</summary>
 public static class HomeScene
 {
     public const string Name = "2_HomeScene";
-    /// <summary>Where the settings pages wait off screen, in canvas units below the centre.</summary>
-    const float Below = -1500f;
-    /// <summary>How far the settings page sits to the right of the gate page.</summary>
-    const float PageShift = 2400f;
-    const float Slide = 0.45f;
-
-    static readonly Color Ink = Color.FromHex(0x4A3B6B);
 
     public static void Build()
     {
@@ -112,104 +105,9 @@ public static class HomeScene
 
     static void BuildSettings(SceneHandler handler, SceneObject settingsButton)
     {
-        var overlay0 = Canvas("SettingsCanvas", 50);
-        var dim = Fill("GateBackground", overlay0.Transform);
-        Image(dim, null, new Color(0.15f, 0.1f, 0.3f, 0.55f), raycast: true);
-        dim.SetActive(false);
-
-        // One sliding rig holds the gate page and, to its right, the settings page.
-        var safe = Fill("SafeArea", overlay0.Transform);
-        safe.AddComponent<SafeArea>();
-        var rig = Panel("SettingsRig", safe.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
-        var overlay = rig.AddComponent<SettingsOverlay>();
-        overlay.Backdrop = dim;
-
-        var gatePage = BuildGatePage(rig.Transform, out var digits, out var keys, out var gateClose);
-        var settingsPage = BuildSettingsPage(rig.Transform, out var back);
-        overlay.GatePage = gatePage;
-        gatePage.SetActive(false);
-
-        var anim = rig.AddComponent<Animator>();
-        var hidden = new Vector2(0, Below);
-        var settingsShown = new Vector2(-PageShift, 0);
-        anim.AddState(new AnimationClip("Hidden", 0f).Offset("", Ease.Linear, K(0f, hidden)));
-        anim.AddState(new AnimationClip("Move", Slide).Offset("", Ease.OutBack, K(0f, hidden), K(Slide, Vector2.Zero)));
-        anim.AddState(new AnimationClip("MoveBack", Slide).Offset("", Ease.InOutQuad, K(0f, Vector2.Zero), K(Slide, settingsShown)));
-        anim.AddState(new AnimationClip("ExitGate", Slide).Offset("", Ease.InQuad, K(0f, Vector2.Zero), K(Slide, hidden))
-            .Event(Slide, nameof(SettingsOverlay.HideOverlay)));
-        anim.AddState(new AnimationClip("DespawnButton", Slide).Offset("", Ease.InQuad, K(0f, settingsShown), K(Slide, settingsShown + hidden))
-            .Event(Slide, nameof(SettingsOverlay.HideOverlay)));
-        anim.DefaultState = "Hidden";
-
-        var gateObj = new SceneObject("ParentalGate");
-        var gate = gateObj.AddComponent<ParentalGateHandler>();
-        gate.parentalGate = gatePage;
-        gate.settingsPanel = rig;
-        gate.backGround = dim;
-        gate.inputTexts = digits;
-        gate.inputButtons = keys;
-        gate.sceneHandler = handler;
-        gate.numberTapAudio = Art.Clip("key_tap");
-        gateClose.GetComponent<Button>()!.OnClick.AddListener(gate.HideParentalGate);
-
-        settingsButton.GetComponent<Button>()!.OnClick.AddListener(gate.SettingsEntry);
+        // The settings are the parents' corner, a screen of its own behind the grown-up gate.
+        settingsButton.GetComponent<Button>()!.OnClick.AddListener(() => GrownUpGate.Obtain().Ask(ParentsCornerScene.Open));
         settingsButton.GetComponent<Button>()!.OnClick.AddListener(() => handler.PlaySoundOnce(handler.UIGenericAudio));
-
-        handler.SettingsRig = rig;
-        handler.BackButton = back;
-    }
-
-    static SceneObject BuildGatePage(Transform rig, out List<Label> digits, out List<SceneObject> keys, out SceneObject close)
-    {
-        var page = Panel("GatePage", rig, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 820));
-        var img = Image(page, Art.Ui("panel", 48), preserveAspect: false, raycast: true);
-        img.Type = ImageType.Sliced;
-        Label("Title", page.Transform, "For grown-ups", 64, Ink, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(800, 80));
-        Label("Hint", page.Transform, "Type your year of birth", 42, Ink.WithAlpha(0.8f), new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(800, 60));
-
-        digits = new List<Label>();
-        for (int i = 0; i < 4; i++)
-        {
-            var box = ImageAt("Digit" + i, page.Transform, Art.Ui("box_white"), new Vector2(0.5f, 1), new Vector2(-225 + i * 150, -300), new Vector2(130, 130));
-            var l = Label("Text", box.Transform, "-", 72, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 100));
-            digits.Add(l);
-        }
-
-        keys = new List<SceneObject>();
-        for (int i = 0; i < 10; i++)
-        {
-            int row = i / 5, col = i % 5;
-            var key = Button("Key" + i, page.Transform, Art.Ui("key"), new Vector2(0.5f, 0), new Vector2(-320 + col * 160, 270 - row * 160), new Vector2(140, 140));
-            Label("Digit", key.Transform, "", 64, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 110));
-            if (i == 0) key.AddComponent<FocusStart>();
-            keys.Add(key);
-        }
-
-        close = Button("CloseGate", page.Transform, Art.Ui("close"), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(120, 120));
-        close.AddComponent<BackAction>();
-        return page;
-    }
-
-    static SceneObject BuildSettingsPage(Transform rig, out SceneObject back)
-    {
-        var page = Panel("SettingsPage", rig, new Vector2(0.5f, 0.5f), new Vector2(PageShift, 0), new Vector2(1200, 820));
-        var img = Image(page, Art.Ui("panel", 48), preserveAspect: false, raycast: true);
-        img.Type = ImageType.Sliced;
-        ImageAt("Icon", page.Transform, Art.Ui("settings"), new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(120, 120));
-        Label("Title", page.Transform, "For grown-ups", 60, Ink, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1000, 80));
-        string[] lines =
-        [
-            "This app collects no personal data and never asks a child to type or read.",
-            "Ads show only our own apps; links open after a grown-up check.",
-            "Pictures: Twemoji graphics by Twitter, Inc. and other contributors, CC-BY 4.0.",
-            "Font: Quicksand, SIL Open Font License 1.1.",
-            "Version " + AppServices.Device.Version,
-        ];
-        for (int i = 0; i < lines.Length; i++)
-            Label("Line" + i, page.Transform, lines[i], 34, Ink, new Vector2(0.5f, 1), new Vector2(0, -300 - i * 80), new Vector2(1080, 60));
-        back = Button("BackButton", page.Transform, Art.Ui("close"), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(120, 120));
-        back.AddComponent<BackAction>();
-        return page;
     }
 }
 
@@ -242,15 +140,3 @@ public sealed class HomeFriend : Component, IPointerClickHandler
     }
 }
 
-/// <summary>Hides the settings backdrop and gate once the rig has slid away (called by its animations).</summary>
-public sealed class SettingsOverlay : Component
-{
-    internal SceneObject? Backdrop;
-    internal SceneObject? GatePage;
-
-    public void HideOverlay()
-    {
-        Backdrop?.SetActive(false);
-        GatePage?.SetActive(false);
-    }
-}

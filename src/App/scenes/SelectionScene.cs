@@ -91,7 +91,7 @@ public static class SelectionScene
         // The floating panel bobs while someone is there and rests on a still screen.
         if (floating.moreAppPanel?.GetComponent<Animator>() is { } bob)
             topScreen.AddComponent<AmbientMotion>().Add(bob, "Float", new AnimationClip(AmbientMotion.RestState, 0f).Offset("", Ease.Linear, K(0f, Vector2.Zero)));
-        handler.RateUsDialog = RateDialog(topScreen.Transform, handler);
+        handler.RateUsDialog = RateDialog(handler);
 
         handler.LoadingPanel = LoadingCurtain.Build();
     }
@@ -113,27 +113,74 @@ public static class SelectionScene
         l.Color = Color.Clear;
     }, ui: true);
 
-    static SceneObject RateDialog(Transform parent, SceneHandler handler)
+    /// <summary>Above the ad banners (the prompt's backdrop covers them) and below the grown-up gate.</summary>
+    public const int RatingSortingOrder = Kestrow.Scripts.HouseAdsOverlay.CanvasSortingOrder + 1000;
+
+    static SceneObject RateDialog(SceneHandler handler)
     {
-        var root = Fill("RateUsDialog", parent);
+        var canvas = Canvas("RatingCanvas", RatingSortingOrder);
+        var safe = Fill("SafeArea", canvas.Transform);
+        safe.AddComponent<SafeArea>();
+        var root = Fill("RateUsDialog", safe.Transform);
         Image(root, null, new Color(0.15f, 0.1f, 0.3f, 0.55f), raycast: true);
-        var panel = Panel("Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1300, 560));
+        var panel = Panel("Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1320, 600));
         var img = Image(panel, Art.Ui("panel", 48), preserveAspect: false, raycast: true);
         img.Type = ImageType.Sliced;
-        ImageAt("Stars", panel.Transform, Art.Ui("rate"), new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(150, 150));
+        var column = panel.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new Vector4(40, 50, 40, 30);
+        column.Spacing = 30;
+
+        // The stars on a row of their own above the faces, the close button at the row's end.
+        var top = Row("Top", panel.Transform, 160);
+        Fixed(Panel("Spacer", top.Transform, Vector2.Zero, Vector2.Zero, new Vector2(130, 10)), 130);
+        var stars = ImageAt("Stars", top.Transform, Art.Ui("rate"), Vector2.Zero, Vector2.Zero, new Vector2(160, 160));
+        stars.AddComponent<LayoutElement>().Flexible = 1;
+        var close = Button("CloseRating", top.Transform, Art.Ui("close"), Vector2.Zero, Vector2.Zero, new Vector2(130, 130));
+        Fixed(close, 130);
+        close.AddComponent<BackAction>();
+        close.GetComponent<Button>()!.OnClick.AddListener(() => root.SetActive(false));
+
+        var faceRow = Row("Faces", panel.Transform, 210);
+        faceRow.GetComponent<HorizontalLayoutGroup>()!.Align = 0.5f;
+        faceRow.GetComponent<HorizontalLayoutGroup>()!.Spacing = 40;
         string[] faces = ["crying_face", "slightly_frowning_face", "neutral_face", "slightly_smiling_face", "smiling_face_with_heart_eyes"];
         for (int i = 0; i < faces.Length; i++)
         {
             int rating = i + 1;
-            var b = Button("Rate" + rating, panel.Transform, Art.Picture("pictures/" + faces[i]), new Vector2(0.5f, 0), new Vector2(-480 + i * 240, 190), new Vector2(200, 200));
+            var b = Button("Rate" + rating, faceRow.Transform, Art.Picture("pictures/" + faces[i]), Vector2.Zero, Vector2.Zero, new Vector2(200, 200));
+            Fixed(b, 200);
             b.GetComponent<Button>()!.OnClick.AddListener(() => handler.GiveRating(rating));
             b.GetComponent<Button>()!.OnClick.AddListener(() => root.SetActive(false));
             b.GetComponent<Button>()!.OnClick.AddListener(() => handler.PlaySoundOnce(handler.UIGenericAudio));
         }
-        var close = Button("CloseRating", panel.Transform, Art.Ui("close"), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(120, 120));
-        close.AddComponent<BackAction>();
-        close.GetComponent<Button>()!.OnClick.AddListener(() => root.SetActive(false));
         root.SetActive(false);
+
+        // A low rating with no address to write to only thanks the parent.
+        var thanks = Panel("RatingThanks", safe.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 260));
+        var ti = Image(thanks, Art.Ui("panel", 48), preserveAspect: false);
+        ti.Type = ImageType.Sliced;
+        var thanksRow = thanks.AddComponent<HorizontalLayoutGroup>();
+        thanksRow.Padding = new Vector4(40, 30, 40, 30);
+        thanksRow.Spacing = 30;
+        Fixed(ImageAt("Heart", thanks.Transform, Art.Picture("pictures/red_heart"), Vector2.Zero, Vector2.Zero, new Vector2(160, 160)), 160);
+        Label("Text", thanks.Transform, GrownUpTexts.Get("rating.thanks"), 72, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 160))
+            .SceneObject.AddComponent<LayoutElement>().Flexible = 1;
+        thanks.SetActive(false);
+        handler.RatingThanks = thanks;
         return root;
+    }
+
+    static SceneObject Row(string name, Transform parent, float height)
+    {
+        var row = Panel(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(10, height));
+        row.AddComponent<HorizontalLayoutGroup>().Spacing = 20;
+        return row;
+    }
+
+    static void Fixed(SceneObject o, float width)
+    {
+        var el = o.AddComponent<LayoutElement>();
+        el.Preferred = width;
+        el.KeepCrossSize = true;
     }
 }

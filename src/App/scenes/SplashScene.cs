@@ -39,5 +39,7 @@ public static class SplashScene
         Kestrow.Scripts.AdsSetup.AddToSplashScene(preview: options.AdsPreview);
         Kestrow.Modules.MoreApps.MoreAppsSetup.AddToSplashScene();
         new SceneObject("AssetLoaderInitHandler").AddComponent<Plimsa.AssetLoader.AssetLoaderInitHandler>();
+        new SceneObject("ProgressRecorder").AddComponent<ProgressRecorder>();
+        new SceneObject("EventSender").AddComponent<EventSender>();
     }
 }

@@ -80,6 +80,7 @@ public sealed partial class SceneHandler
 
     public void ResetScene()
     {
+        global::App.Progress.BoardFinished(gameName);
         victoryParticleSystem?.SetActive(true);
         isLoading = true;
         StartRoutine(LoadNextLevel());

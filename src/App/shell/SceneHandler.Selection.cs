@@ -95,7 +95,10 @@ public sealed partial class SceneHandler
     {
         var b = buttonGO.GetComponent<Button>();
         if (b == null) return;
-        b.OnClick.AddListener(() => global::App.AppServices.Urls.Open(hyperlink));
+        b.OnClick.AddListener(() => global::App.LinkDoor.Open(hyperlink));
+        // Another app, not a game: its own card colour and the store badge.
+        if (buttonGO.GetComponent<Image>() is { } card) card.Sprite = App.Scenes.Art.Ui("box_yellow");
+        OrbekBase.MainApp.Modules.MoreApps.Scripts.StoreBadge.AddTo(buttonGO.Transform, 0.36f);
         b.OnClick.AddListener(() => PlaySoundOnce(SelectAudio));
     }
 

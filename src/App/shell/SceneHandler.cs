@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Kestrow;
 using Kestrow.Modules.Firebase.Analytics;
+using Library.Extensions;
 
 namespace OrbekBase.GameTemplates.Matching.Scripts;
 
@@ -39,6 +40,7 @@ public sealed partial class SceneHandler : Component
     internal string[] templatePaths = [];
     internal AudioClip? SpawnPop, SpawnShake, SelectAudio;
     internal SceneObject? RateUsDialog;
+    internal SceneObject? RatingThanks;
     internal SceneObject? gameHandle;
     internal SceneObject? victoryParticleSystem;
     public Color HighLightLineColor = new(1f, 0.85f, 0.3f, 1f);
@@ -63,6 +65,9 @@ public sealed partial class SceneHandler : Component
     internal static int gameCount;
 
     AudioSource? _audioSource;
+
+    /// <summary>Stored settings of the parents' corner: music and sound effects on (1, the default) or off at start.</summary>
+    public const string MusicAtStartKey = "MusicAtStart", SoundsAtStartKey = "SoundsAtStart";
 
     /// <summary>The values the shared state has when the app starts (tests start each app afresh).</summary>
     internal static void ResetSharedState()
@@ -92,6 +97,9 @@ public sealed partial class SceneHandler : Component
         {
             case Scenes.Splash:
                 Log.Info("Splash Scene");
+                // A parent may have chosen quiet starts; the home switches still act for the run.
+                if (Settings.GetInt(MusicAtStartKey, 1) == 0) BGMEnabled = false;
+                if (Settings.GetInt(SoundsAtStartKey, 1) == 0) SFXEnabled = false;
                 Application.BackgroundLoadingPriority = Engine.ThreadPriority.High;
                 Application.TargetFrameRate = 120;
                 Application.MultiTouchEnabled = false;
@@ -196,18 +204,31 @@ public sealed partial class SceneHandler : Component
 
     public void OpenRateUsInStore()
     {
-        Settings.SetInt("Rated", 1);
         AnalyticsHandler.LogEvent("setting_button_clicked", EventParameter.Text("user_action", "rate_us_clicked"));
         AnalyticsHandler.LogEvent("rate_us_button", EventParameter.Text("user_action", "rate_us_button_tap"));
-        global::App.AppServices.Urls.Open(AppConstants.PlayStoreLinkPrefix + global::App.AppServices.Device.PackageId);
+        // "Rated" only once the store page really opened: a closed gate or a refused link asks again later.
+        global::App.LinkDoor.Open(AppConstants.PlayStoreLinkPrefix + global::App.AppServices.Device.PackageId,
+            opened => { if (opened) Settings.SetInt("Rated", 1); });
     }
 
     public void GiveRating(int rating)
     {
         var text = "Rated_" + rating.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (rating > 3) OpenRateUsInStore();
-        else GetComponent<EmailHandler>()?.SendEmail("Please let us know about your opinions on our app! \r\n");
+        else if (EmailHandler.HasSupportAddress) GetComponent<EmailHandler>()?.SendEmail("Please let us know about your opinions on our app! \r\n");
+        else ShowRatingThanks();
         AnalyticsHandler.LogEvent("custom_rateus_popup", EventParameter.Text("user_action", text));
+    }
+
+    /// <summary>How long the thanks for a low rating stays up when there is no address to write to.</summary>
+    public const float ThanksSeconds = 2.5f;
+
+    void ShowRatingThanks()
+    {
+        if (RatingThanks == null) return;
+        RatingThanks.SetActive(true);
+        var shown = RatingThanks;
+        this.Invoke(() => { if (shown.IsAlive()) shown.SetActive(false); }, ThanksSeconds);
     }
 }
 

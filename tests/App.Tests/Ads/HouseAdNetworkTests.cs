@@ -1,3 +1,4 @@
+using OrbekBase.GameTemplates.Matching.Scripts;
 using System.Numerics;
 using Engine;
 using Engine.Ads;
@@ -42,6 +43,7 @@ public sealed class HouseAdNetworkTests
     /// <summary>Types a year on the overlay's gate keypad with the pointer.</summary>
     static void TypeYear(AdsRun run, TestPointer pointer, string year)
     {
+        run.RunFor(0.4); // the gate's card slides in
         foreach (var d in year)
         {
             var key = Overlay.GateKeys.Single(k => k.Transform.GetChild(0).SceneObject.GetComponent<Label>()!.Text == d.ToString());
@@ -142,6 +144,13 @@ public sealed class HouseAdNetworkTests
         TypeYear(run, pointer, year);
         Assert.Equal(year.Select(c => c.ToString()), Overlay.GateDigits.Select(l => l.Text));
         run.RunFor(1);
+        // A wrong year clears the boxes for another try; the gate closes after the last one.
+        for (int i = 1; !opens && i < ParentalGateHandler.Tries; i++)
+        {
+            Assert.True(Overlay.GateOpen);
+            TypeYear(run, pointer, year);
+            run.RunFor(1);
+        }
 
         Assert.False(Overlay.GateOpen);
         Assert.Equal(opens ? ["https://play.google.com/store/apps/details?id=com.wobbo.animalfriends"] : [], run.Urls.Opened);

@@ -58,9 +58,9 @@ public sealed class HostileCatalogueTests
     /// <param name="Version">The version text served (and stored when accepted).</param>
     /// <param name="FailedLink">The picture link whose download fails.</param>
     /// <param name="Catalogue">The catalogue text expected in the cache once accepted.</param>
-    /// <param name="RefusedTap">A piece of the warning given when the first app is tapped.</param>
+    /// <param name="LeftOut">A piece of the one warning given for an app left out of the list.</param>
     sealed record Plan(Outcome Outcome, string? Logged = null, string Version = "2", string? FailedLink = null,
-        string? Catalogue = null, string? RefusedTap = null, int Apps = 1);
+        string? Catalogue = null, int Apps = 1, string? LeftOut = null);
 
     public static TheoryData<Case> Cases()
     {
@@ -76,7 +76,7 @@ public sealed class HostileCatalogueTests
     static byte[] Good => MoreAppsWorld.Picture(12, 12, 90);
 
     static string Deep(string link, int depth) =>
-        "{\"moreApps\":[{\"imageLink\":\"" + link + "\"}],\"deep\":" + new string('[', depth - 1) + new string(']', depth - 1) + "}";
+        "{\"moreApps\":[{\"imageLink\":\"" + link + "\",\"storeLink\":\"market://details?id=a.b\"}],\"deep\":" + new string('[', depth - 1) + new string(']', depth - 1) + "}";
 
     /// <summary>A compact catalogue of that many apps, all sharing one picture.</summary>
     static string ManyApps(MoreAppsWorld w, int count)
@@ -87,6 +87,10 @@ public sealed class HostileCatalogueTests
 
     static string OneApp(string link, string storeLink) =>
         JsonSerializer.Serialize(new { moreApps = new[] { new { imageLink = link, storeLink } } });
+
+    /// <summary>An app whose store link is not a store page, then a good one.</summary>
+    static string BadThenGood(string link, string storeLink) =>
+        JsonSerializer.Serialize(new { moreApps = new[] { new { imageLink = link, storeLink }, new { imageLink = link, storeLink = "market://details?id=a.b" } } });
 
     /// <summary>Sets the server up for one case; by default version "2" and a one-app catalogue whose picture is fine.</summary>
     static Plan Stage(Case c, MoreAppsWorld w, LoopbackServer other)
@@ -203,15 +207,15 @@ public sealed class HostileCatalogueTests
             case Case.CatalogueAtTheAppLimit: return Served(ManyApps(w, MoreAppsHandler.MaxApps), apps: MoreAppsHandler.MaxApps);
             case Case.CatalogueJavascriptStoreLink:
             {
-                var json = OneApp(w.Url("/new/p.png"), "javascript:alert(document.cookie)");
+                var json = BadThenGood(w.Url("/new/p.png"), "javascript:alert(document.cookie)");
                 w.ServeCatalogue(json);
-                return new(Outcome.Accepted, Catalogue: json, RefusedTap: "scheme 'javascript'");
+                return new(Outcome.Accepted, Catalogue: json, LeftOut: "javascript:alert");
             }
             case Case.CatalogueFileStoreLink:
             {
-                var json = OneApp(w.Url("/new/p.png"), "file:///etc/passwd");
+                var json = BadThenGood(w.Url("/new/p.png"), "file:///etc/passwd");
                 w.ServeCatalogue(json);
-                return new(Outcome.Accepted, Catalogue: json, RefusedTap: "scheme 'file'");
+                return new(Outcome.Accepted, Catalogue: json, LeftOut: "file:///etc/passwd");
             }
             case Case.CataloguePictureLinkIsAFile:
                 w.ServeCatalogue(MoreAppsWorld.Catalogue("file:///etc/passwd"));
@@ -288,7 +292,8 @@ public sealed class HostileCatalogueTests
 
         if (plan.Outcome == Outcome.Accepted)
         {
-            Assert.Empty(warnings);
+            if (plan.LeftOut == null) Assert.Empty(warnings);
+            else Assert.Contains(plan.LeftOut, Assert.Single(warnings));
             Assert.True(handler.CanShowMoreApps);
             Assert.Equal(plan.Version, version);
             Assert.Equal(plan.Catalogue, File.ReadAllText(w.CataloguePath));
@@ -296,12 +301,6 @@ public sealed class HostileCatalogueTests
             Assert.Equal(plan.Apps, apps.Count);
             foreach (var name in apps.Select(a => a.spriteName).Distinct())
                 Assert.NotNull(MoreAppsHandler.LoadSprite(name));
-            if (plan.RefusedTap != null)
-            {
-                MoreAppsEntries.OpenStoreLink(apps[0]);
-                Assert.Contains(plan.RefusedTap, Assert.Single(w.Logs.Messages(LogLevel.Warning)));
-                Assert.Empty(w.Urls.Opened);
-            }
             return;
         }
 

@@ -34,6 +34,7 @@ public sealed class MoreAppsViewTests
     public void The_strip_waits_for_the_download_then_shows_one_entry_per_app_in_order()
     {
         using var w = new MoreAppsWorld();
+        w.LeaveWithoutAsking();
         var gate = new TaskCompletionSource();
         w.ServeApps("1", Pictures);
         w.Server.Route("/img/three.png", Replies.Gated(gate.Task, Replies.Ok(MoreAppsWorld.Picture(40, 40))));
@@ -61,6 +62,7 @@ public sealed class MoreAppsViewTests
     public void A_tap_on_a_strip_entry_opens_the_store_link_and_reports_it_with_no_sound_while_sounds_are_off()
     {
         using var w = new MoreAppsWorld();
+        w.LeaveWithoutAsking();
         w.ServeApps("1", Pictures);
         w.Sync();
         w.ReadyAnalytics();
@@ -86,9 +88,35 @@ public sealed class MoreAppsViewTests
     }
 
     [Fact]
+    public void With_the_parents_setting_on_a_strip_entry_opens_its_link_only_past_the_gate_and_carries_the_store_badge()
+    {
+        using var w = new MoreAppsWorld();
+        w.ServeApps("1", Pictures);
+        w.Sync();
+        w.ReadyAnalytics();
+
+        MoreAppsScrollHandler strip = null!;
+        Screen(w, canvas => strip = MoreAppsViews.AddStrip(canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 900)));
+        w.Host.Step(3);
+        var entries = Entries(strip.contentTransform!);
+        Assert.All(entries, e => Assert.NotNull(e.Transform.Find(StoreBadge.Name)));
+        new TestPointer(w.Host).Click(entries[1]);
+
+        var gate = App.GrownUpGate.Obtain();
+        Assert.True(gate.IsOpen);
+        Assert.Empty(w.Urls.Opened);
+        w.Host.RunFor(0.4);
+        foreach (var d in new[] { 1, 9, 8, 0 }) gate.TypeDigit(d);
+        w.Host.RunFor(1);
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.wobbo.app1"], w.Urls.Opened);
+        Assert.False(gate.IsOpen);
+    }
+
+    [Fact]
     public void A_floating_view_started_before_the_list_is_ready_stays_hidden_for_the_visit()
     {
         using var w = new MoreAppsWorld();
+        w.LeaveWithoutAsking();
         var gate = new TaskCompletionSource();
         w.ServeApps("1", Pictures);
         w.Server.Route(MoreAppsWorld.VersionPath, Replies.Gated(gate.Task, Replies.Ok("1"u8.ToArray())));
@@ -110,6 +138,7 @@ public sealed class MoreAppsViewTests
     public void A_floating_view_opened_when_the_list_is_ready_opens_links_without_analytics()
     {
         using var w = new MoreAppsWorld();
+        w.LeaveWithoutAsking();
         w.ServeApps("1", Pictures);
         w.Sync();
         w.ReadyAnalytics();
@@ -131,6 +160,7 @@ public sealed class MoreAppsViewTests
     public void Listeners_a_template_brings_are_removed_so_a_tap_runs_only_the_tap_action()
     {
         using var w = new MoreAppsWorld();
+        w.LeaveWithoutAsking();
         w.ServeApps("1", Pictures[..1]);
         w.Sync();
         int stray = 0;
@@ -159,19 +189,15 @@ public sealed class MoreAppsViewTests
     [InlineData("javascript:alert(1)")]
     [InlineData("file:///etc/passwd")]
     [InlineData("intent://details?id=x#Intent;end")]
-    public void A_store_link_with_a_scheme_outside_the_allowed_ones_is_refused_when_tapped(string link)
+    public void A_store_link_with_a_scheme_outside_the_allowed_ones_is_left_out_and_refused_if_tapped(string link)
     {
         using var w = new MoreAppsWorld();
-        w.ServeVersion("1");
-        w.Server.Route("/img/a.png", MoreAppsWorld.Picture(8, 8));
-        w.ServeCatalogue(System.Text.Json.JsonSerializer.Serialize(new { moreApps = new[] { new { imageLink = w.Url("/img/a.png"), storeLink = link } } }));
-        w.Sync();
+        w.LeaveWithoutAsking();
+        Assert.False(MoreAppData.KeepInList(new MoreAppData.MoreApp { storeLink = link }));
+        Assert.Contains("left out", Assert.Single(w.Logs.Messages(LogLevel.Warning)));
 
-        MoreAppsScrollHandler strip = null!;
-        Screen(w, canvas => strip = MoreAppsViews.AddStrip(canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 900)));
-        w.Host.Step(3);
-        Entries(strip.contentTransform!).Single().GetComponent<Button>()!.Press();
-
+        // A link that reaches a tap some other way still meets the opener's own check.
+        MoreAppsEntries.OpenStoreLink(new MoreApp("a.png", link));
         Assert.Empty(w.Urls.Opened);
         Assert.Contains(w.Logs.Messages(LogLevel.Warning), m => m.StartsWith("Refused to open link", StringComparison.Ordinal));
     }
@@ -180,9 +206,13 @@ public sealed class MoreAppsViewTests
     public void An_entry_whose_picture_is_missing_shows_no_picture_and_frees_loaded_pictures_with_the_scene()
     {
         using var w = new MoreAppsWorld();
+        w.LeaveWithoutAsking();
         w.ServeApps("1", Pictures);
         w.Sync();
         File.Delete(Path.Combine(w.CacheDir, "two.png"));
+        // The store badge's art is interface art, kept for the run; load it before counting.
+        App.Scenes.Art.Ui("dot");
+        App.Scenes.Art.Picture("pictures/shopping_bags");
         int texturesBefore = w.Platform.Graphics.LiveTextures;
 
         MoreAppsScrollHandler strip = null!;
@@ -205,6 +235,7 @@ public sealed class MoreAppsViewTests
     public void The_screen_sizes_its_play_button_from_the_room_the_panel_leaves(int width, int height, float position, float panelWidth, float side, float x, string logged)
     {
         using var w = new MoreAppsWorld(width: width, height: height);
+        w.LeaveWithoutAsking();
         MoreAppsScreenHandler screen = null!;
         Screen(w, canvas => screen = MoreAppsViews.AddScreen(canvas, null, position, panelWidth));
         w.Host.Step();
@@ -218,6 +249,7 @@ public sealed class MoreAppsViewTests
     public void The_screen_play_button_plays_the_tap_sound_and_goes_home()
     {
         using var w = new MoreAppsWorld();
+        w.LeaveWithoutAsking();
         w.Host.Runtime.Scenes.Register("2_HomeScene", () => new SceneObject("Home"));
         MoreAppsScreenHandler screen = null!;
         Screen(w, canvas => screen = MoreAppsViews.AddScreen(canvas, null));

@@ -90,6 +90,9 @@ sealed class MoreAppsWorld : IDisposable
         Host = new GameHost(Platform);
     }
 
+    /// <summary>The parents' setting off: links leave without the grown-up gate, as the plain flows have it.</summary>
+    public void LeaveWithoutAsking() => LinkDoor.AskFirst = false;
+
     /// <summary>The next launch of the app: same disk, same stored settings, same server.</summary>
     public void Restart()
     {

@@ -154,6 +154,7 @@ public class SelectionTests
     public void Other_apps_fill_their_cells_without_repeats_and_game_cells_follow_the_picture_list(int games, int apps, int[] appCells, string layout)
     {
         using var w = new SessionWorld();
+        App.LinkDoor.AskFirst = false;
         var data = GridData.Make(games, apps, appCells);
         OpenGrid(w, appScene: false, data);
         w.WaitForGrid();
@@ -172,6 +173,10 @@ public class SelectionTests
         Assert.Equal(data.Links.Order(), appCellsShown.Select(c => c.Label).Order());
         foreach (var (label, picture) in appCellsShown)
             Assert.Equal(GridData.OtherApps.Single(a => a.Link == label).Address, picture);
+        // Only the cells that lead to another app carry the store badge.
+        foreach (var b in SceneHandler.buttons)
+            Assert.Equal(data.Links.Contains(b!.GetComponentInChildren<Label>(true)!.Text),
+                b.Transform.Find(OrbekBase.MainApp.Modules.MoreApps.Scripts.StoreBadge.Name) != null);
 
         // Another app's button opens its store page and plays the choosing sound; nothing else.
         w.Sdk.Clear();

@@ -174,24 +174,64 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void Events_while_the_check_runs_are_lost_and_later_ones_are_sent_with_collection_on()
+    public void Events_while_the_check_runs_wait_and_are_written_in_order_once_it_is_ready()
     {
         using var w = new ShellWorld();
         w.Sdk.HoldCheck = true;
         new SceneObject("FirebaseInitializer").AddComponent<FirebaseInitializer>();
+        new SceneObject("AppUsageDataHandler").AddComponent<AppUsageDataHandler>();
         w.Host.Step();
         Assert.Equal(1, w.Sdk.CheckCount);
         Assert.False(FirebaseInitializer.IsInitialized);
         AnalyticsHandler.LogEvent("early", EventParameter.Text("n", "1"));
+        w.Host.Step(3);
+        Assert.Empty(w.Sdk.Events);
 
         w.Sdk.PendingCheck!.SetResult(DependencyStatus.Available);
         w.WaitForAnalytics();
         AnalyticsHandler.LogEvent("late", EventParameter.Text("n", "2"));
 
-        Assert.Equal(["late(user_type=Free User, n=2)"], w.EventLines());
+        Assert.Equal(
+        [
+            "first_app_open(user_type=Free User, app_installer_name=manual, app_installer_name=manual, install_mode=DeveloperBuild)",
+            "early(user_type=Free User, n=1)",
+            "late(user_type=Free User, n=2)",
+        ], w.EventLines());
         Assert.True(w.Sdk.DefaultAppCreated);
         Assert.True(w.Sdk.CollectionEnabled);
         Assert.Equal(1, w.Sdk.CheckCount);
+    }
+
+    [Fact]
+    public void Waiting_events_are_written_by_the_next_frame_even_if_no_other_event_comes()
+    {
+        using var w = new ShellWorld();
+        w.Sdk.HoldCheck = true;
+        new SceneObject("FirebaseInitializer").AddComponent<FirebaseInitializer>();
+        new SceneObject("AppUsageDataHandler").AddComponent<AppUsageDataHandler>();
+        w.Host.Step();
+        w.Sdk.PendingCheck!.SetResult(DependencyStatus.Available);
+        w.WaitForAnalytics();
+        Assert.Empty(w.Sdk.Events);
+        w.Host.Step();
+        Assert.Equal("first_app_open", Assert.Single(w.Sdk.Events).Name);
+    }
+
+    [Fact]
+    public void Waiting_events_are_dropped_with_one_warning_when_the_check_fails()
+    {
+        using var w = new ShellWorld();
+        w.Sdk.HoldCheck = true;
+        new SceneObject("FirebaseInitializer").AddComponent<FirebaseInitializer>();
+        new SceneObject("AppUsageDataHandler").AddComponent<AppUsageDataHandler>();
+        w.Host.Step();
+        AnalyticsHandler.LogEvent("early", []);
+        w.Sdk.PendingCheck!.SetResult(DependencyStatus.UnavailableMissing);
+        Assert.True(SpinWait.SpinUntil(() => FirebaseInitializer.HasFailed, TimeSpan.FromSeconds(20)));
+        w.Host.Step(3);
+        AnalyticsHandler.LogEvent("late", []);
+        Assert.Empty(w.Sdk.Events);
+        Assert.Equal(["Analytics is not available; 2 events from the start were dropped"], w.Logs.Messages(LogLevel.Warning));
     }
 
     [Theory]

@@ -5,29 +5,21 @@ using Xunit;
 
 namespace App.Tests.Shell;
 
-/// <summary>The grown-up gate in front of the settings: a year of birth on the keypad, 18 to 100 years let in.</summary>
+/// <summary>The grown-up gate in front of the parents' corner: a year of birth on the keypad, 18 to 100 years let in.</summary>
 public class ParentalGateTests
 {
-    const string Gate = "SettingsCanvas/SafeArea/SettingsRig/GatePage";
+    const string Rig = "GrownUpGate/SafeArea/Rig";
     const double Frame = 1.0 / 120;
 
-    static string KeyPath(char digit) => $"{Gate}/Key{(digit == '0' ? 9 : digit - '1')}";
+    static string[] Fields(ShellWorld w) => w.Gate.Digits.Select(l => l.Text).ToArray();
 
-    static string[] Fields(ShellWorld w) =>
-        Enumerable.Range(0, 4).Select(i => w.Find($"{Gate}/Digit{i}/Text").GetComponent<Label>()!.Text).ToArray();
-
-    static Animator Rig(ShellWorld w) => w.Find("SettingsCanvas/SafeArea/SettingsRig").GetComponent<Animator>()!;
+    static Animator RigAnimator(ShellWorld w) => w.Find(Rig).GetComponent<Animator>()!;
 
     static void OpenGate(ShellWorld w)
     {
         w.GoHome();
         w.Tap("HomeCanvas/SafeArea/SettingsButton");
-        w.Host.RunFor(0.5); // the rig slides in
-    }
-
-    static void Type(ShellWorld w, string digits)
-    {
-        foreach (var d in digits) w.Tap(KeyPath(d));
+        w.Host.RunFor(0.5); // the card slides in
     }
 
     [Fact]
@@ -36,14 +28,14 @@ public class ParentalGateTests
         using var w = new ShellWorld();
         OpenGate(w);
 
-        Assert.True(w.Find("SettingsCanvas/GateBackground").ActiveSelf);
-        Assert.True(w.Find(Gate).ActiveInHierarchy);
-        Assert.Equal("Move", Rig(w).CurrentState);
-        var labels = Enumerable.Range(0, 10).Select(i => w.Find($"{Gate}/Key{i}/Digit").GetComponent<Label>()!.Text);
+        Assert.True(w.Gate.Backdrop.ActiveSelf);
+        Assert.True(w.Gate.Card.ActiveInHierarchy);
+        Assert.Equal("Move", RigAnimator(w).CurrentState);
+        var labels = w.Gate.Keys.Select(k => k.Transform.GetChild(0).SceneObject.GetComponent<Label>()!.Text);
         Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8", "9", "0"], labels);
         Assert.Equal(["-", "-", "-", "-"], Fields(w));
 
-        Type(w, "19");
+        w.TypeYear("19");
         Assert.Equal(["1", "9", "-", "-"], Fields(w));
         Assert.DoesNotContain("Access granted!", w.Logs.Messages());
         Assert.DoesNotContain("Access denied!", w.Logs.Messages());
@@ -59,12 +51,12 @@ public class ParentalGateTests
     [InlineData("2024", false)]  // 0
     [InlineData("2031", false)]  // a year still to come
     [InlineData("0198", false)]  // a leading zero reads as year 198
-    public void Only_an_age_from_18_to_100_runs_the_settings_after_the_pause(string year, bool granted)
+    public void Only_an_age_from_18_to_100_opens_the_parents_corner_after_the_pause(string year, bool granted)
     {
         using var w = new ShellWorld();
         OpenGate(w);
 
-        Type(w, year);
+        w.TypeYear(year);
         Assert.Equal(year.Select(c => c.ToString()), Fields(w));
 
         if (granted)
@@ -72,22 +64,57 @@ public class ParentalGateTests
             Assert.Equal(1, w.Logs.Count("Access granted!"));
             Assert.Equal(0, w.Logs.Count("Access denied!") + w.Logs.Count("Exit"));
             double at = w.Logs.TimeOf("Access granted!");
-            w.Host.StepUntil(() => Rig(w).CurrentState == "MoveBack", 200);
+            w.Host.StepUntil(() => RigAnimator(w).CurrentState == "MoveBack", 200);
             Assert.InRange(w.Host.Time - at, ParentalGateHandler.Duration - 1e-6, ParentalGateHandler.Duration + Frame + 1e-6);
+            w.Host.StepUntil(() => w.ActiveScene == ParentsCornerScene.Name, 10);
+            w.Host.RunFor(0.5);
+            Assert.False(w.Gate.IsOpen);
         }
         else
         {
-            var lines = w.Logs.Messages();
-            int denied = lines.IndexOf("Access denied!");
-            Assert.True(denied >= 0, "no refusal logged");
-            Assert.Equal("Exit", lines[denied + 1]);
-            Assert.Equal("ExitGate", Rig(w).CurrentState);
-            w.Host.RunFor(1);
-            Assert.Equal(0, w.Logs.Count("Access granted!"));
-            Assert.NotEqual("MoveBack", Rig(w).CurrentState);
-            // Once the rig has slid away the gate and its backdrop are hidden again.
-            Assert.False(w.Find("SettingsCanvas/GateBackground").ActiveSelf);
+            // A wrong year shakes the boxes and clears them for another try; the gate stays.
+            Assert.Equal(1, w.Logs.Count("Access denied!"));
+            Assert.Equal(0, w.Logs.Count("Exit"));
+            Assert.Equal("Shake", w.Gate.DigitRow.GetComponent<Animator>()!.CurrentState);
+            Assert.Equal(GrownUpTexts.Get("gate.retry"), w.Find(Rig + "/Card/Hint").GetComponent<Label>()!.Text);
+            w.Host.RunFor(ParentalGateHandler.ShakeSeconds + 0.05);
+            Assert.Equal(["-", "-", "-", "-"], Fields(w));
+            Assert.True(w.Gate.IsOpen);
+            Assert.NotEqual(ParentsCornerScene.Name, w.ActiveScene);
         }
+    }
+
+    [Fact]
+    public void After_the_last_wrong_year_the_gate_closes_and_nothing_opens()
+    {
+        using var w = new ShellWorld();
+        OpenGate(w);
+        for (int i = 0; i < ParentalGateHandler.Tries; i++)
+        {
+            w.TypeYear("2020");
+            w.Host.RunFor(ParentalGateHandler.ShakeSeconds + 0.05);
+        }
+        var lines = w.Logs.Messages();
+        Assert.Equal(ParentalGateHandler.Tries, w.Logs.Count("Access denied!"));
+        Assert.Equal("Exit", lines[lines.LastIndexOf("Access denied!") + 1]);
+        Assert.Equal("ExitGate", RigAnimator(w).CurrentState);
+        w.Host.RunFor(1);
+        Assert.False(w.Gate.IsOpen);
+        Assert.False(w.Gate.Backdrop.ActiveSelf);
+        Assert.Equal(HomeScene.Name, w.ActiveScene);
+    }
+
+    [Fact]
+    public void Keys_pressed_while_the_boxes_shake_type_nothing()
+    {
+        using var w = new ShellWorld();
+        OpenGate(w);
+        w.TypeYear("2020");
+        w.TypeYear("19");
+        Assert.Equal(["2", "0", "2", "0"], Fields(w));
+        w.Host.RunFor(ParentalGateHandler.ShakeSeconds + 0.05);
+        w.Gate.TypeDigit(1);
+        Assert.Equal(["1", "-", "-", "-"], Fields(w));
     }
 
     /// <summary>Notes how many sounds had been asked for when a given line was logged.</summary>
@@ -98,7 +125,7 @@ public class ParentalGateTests
     }
 
     [Fact]
-    public void A_full_gate_ignores_further_digits_validates_again_and_the_settings_close_with_their_back_button()
+    public void A_full_gate_ignores_further_digits_validates_again_and_the_corner_opens_once()
     {
         using var w = new ShellWorld();
         OpenGate(w);
@@ -106,7 +133,7 @@ public class ParentalGateTests
         Log.AddSink(probe);
         try
         {
-            Type(w, "1980");
+            w.TypeYear("1980");
         }
         finally { Log.RemoveSink(probe); }
 
@@ -115,36 +142,71 @@ public class ParentalGateTests
         Assert.Contains(w.Platform.Audio.History.Skip(probe.Count!.Value), p => p.Clip == "key_tap");
         Assert.Equal(4, w.PlayedCount("key_tap"));
 
-        w.Tap(KeyPath('5'));
+        w.TypeYear("5");
         Assert.Equal(["1", "9", "8", "0"], Fields(w));
         Assert.Equal(2, w.Logs.Count("Access granted!"));
         Assert.Equal(5, w.PlayedCount("key_tap"));
 
-        w.Host.StepUntil(() => Rig(w).CurrentState == "MoveBack", 200);
-        w.Host.RunFor(0.6); // the page slides over
-        w.Platform.Audio.ClearHistory();
-        w.Tap("SettingsCanvas/SafeArea/SettingsRig/SettingsPage/BackButton");
-        Assert.Equal("DespawnButton", Rig(w).CurrentState);
-        Assert.Equal(1, w.PlayedCount("tap"));
-        w.Host.RunFor(0.6);
-        Assert.False(w.Find("SettingsCanvas/GateBackground").ActiveSelf);
+        w.Host.StepUntil(() => w.ActiveScene == ParentsCornerScene.Name, 200);
+        int loads = 0;
+        w.Host.Runtime.Scenes.SceneLoaded += _ => loads++;
+        w.Host.RunFor(1);
+        Assert.Equal(0, loads);
+
+        // The corner's back button leads home.
+        w.Tap("CornerCanvas/SafeArea/Page/Header/BackButton");
+        w.Host.StepUntil(() => w.ActiveScene == HomeScene.Name, 10);
     }
 
     [Fact]
-    public void The_close_button_leaves_the_gate_without_running_the_settings()
+    public void The_close_button_leaves_the_gate_without_opening_the_corner()
     {
         using var w = new ShellWorld();
         OpenGate(w);
-        Type(w, "20");
-        w.Tap($"{Gate}/CloseGate");
+        w.TypeYear("20");
+        w.Tap(w.Gate.CloseButton);
         Assert.Equal(1, w.Logs.Count("Exit"));
-        Assert.Equal("ExitGate", Rig(w).CurrentState);
+        Assert.Equal("ExitGate", RigAnimator(w).CurrentState);
         w.Host.RunFor(1);
         Assert.Equal(0, w.Logs.Count("Access granted!") + w.Logs.Count("Access denied!"));
+        Assert.False(w.Gate.IsOpen);
 
         // Shown again, the gate starts empty.
         w.Tap("HomeCanvas/SafeArea/SettingsButton");
         Assert.Equal(["-", "-", "-", "-"], Fields(w));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 1280)]
+    [InlineData(1920, 1080)]
+    public void The_year_boxes_keys_and_close_button_sit_apart_inside_the_window(int width, int height)
+    {
+        using var w = new ShellWorld(width, height);
+        OpenGate(w);
+        var parts = w.Gate.Digits.Select(d => d.SceneObject.Transform.Parent!.SceneObject)
+            .Concat(w.Gate.Keys).Append(w.Gate.CloseButton).Append(w.Find(Rig + "/Card/Hint")).Append(w.Find(Rig + "/Card/TitleRow/Title")).ToList();
+        var rects = parts.Select(w.ScreenRect).ToList();
+        for (int i = 0; i < rects.Count; i++)
+        {
+            Assert.InRange(rects[i].X, 0, width);
+            Assert.InRange(rects[i].XMax, 0, width);
+            Assert.InRange(rects[i].Y, 0, height);
+            Assert.InRange(rects[i].YMax, 0, height);
+            Assert.True(rects[i].Width >= 40 && rects[i].Height >= 30, $"{parts[i].Name} is too small: {rects[i]}");
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(ShellWorld.Overlap(rects[i], rects[j]), $"{parts[i].Name} overlaps {parts[j].Name}");
+        }
+    }
+
+    [Fact]
+    public void The_ads_ask_the_same_gate_as_the_settings()
+    {
+        using var w = new ShellWorld();
+        OpenGate(w);
+        var overlay = Kestrow.Scripts.HouseAdsOverlay.Obtain();
+        Assert.Same(w.Gate.Card, overlay.GatePanel);
+        Assert.Equal(w.Gate.Keys, overlay.GateKeys);
     }
 
     // ---- a gate of the test's own: other numbers of fields and keys ----

@@ -10,10 +10,25 @@ public class RatingTests
     const string StorePage = "https://play.google.com/store/apps/details?id=com.wobbo.matchinggames";
     const string MailStart = "mailto:feedback@wobbo-games.example?subject=FeedBack%20-%20Wobbo%20Matching%20Games&body=";
 
+    /// <summary>The plain flow: the parents' gate off and a maker's address to write to.</summary>
+    static void PlainFlow(ShellWorld w)
+    {
+        w.LeaveWithoutAsking();
+        AppConfig.Current = new AppConfig { SupportEmail = "feedback@wobbo-games.example" };
+    }
+
+    /// <summary>Refuses every link, as a desktop without an opener would.</summary>
+    sealed class FailingOpener : IUrlOpener
+    {
+        public int Asked;
+        public bool Open(string url) { Asked++; return false; }
+    }
+
     [Fact]
     public void The_rate_us_button_opens_the_store_page_and_remembers_it()
     {
         using var w = new ShellWorld();
+        PlainFlow(w);
         w.GoHome();
         w.Sdk.Clear();
         Assert.False(Settings.HasKey("Rated"));
@@ -38,6 +53,7 @@ public class RatingTests
     public void A_high_rating_opens_the_store_page_and_sends_its_events_before_the_prompt_event(int rating)
     {
         using var w = new ShellWorld();
+        PlainFlow(w);
         w.GoHome();
         w.Sdk.Clear();
 
@@ -62,6 +78,7 @@ public class RatingTests
     public void A_low_rating_opens_a_feedback_mail_and_leaves_Rated_as_it_was(int rating, bool ratedBefore)
     {
         using var w = new ShellWorld();
+        PlainFlow(w);
         if (ratedBefore) Settings.SetInt("Rated", 1);
         w.GoHome();
         w.Sdk.Clear();
@@ -73,5 +90,87 @@ public class RatingTests
         Assert.Equal(ratedBefore, Settings.HasKey("Rated"));
         Assert.Equal(ratedBefore ? 1 : 0, Settings.GetInt("Rated", 0));
         Assert.Equal([$"custom_rateus_popup(user_type=Free User, user_action=Rated_{rating})"], w.EventLines());
+    }
+
+    [Fact]
+    public void With_the_gate_on_the_store_page_opens_only_past_it_and_Rated_is_stored_only_then()
+    {
+        using var w = new ShellWorld();
+        w.GoHome();
+        w.Tap("HomeCanvas/SafeArea/RateUsButton");
+        Assert.True(w.Gate.IsOpen);
+        Assert.Empty(w.Urls.Opened);
+        Assert.False(Settings.HasKey("Rated"));
+
+        // Closed: nothing opens, nothing is stored, and the prompt may come back.
+        w.Host.RunFor(0.4);
+        w.Tap(w.Gate.CloseButton);
+        w.Host.RunFor(0.5);
+        Assert.False(w.Gate.IsOpen);
+        Assert.Empty(w.Urls.Opened);
+        Assert.False(Settings.HasKey("Rated"));
+
+        w.Tap("HomeCanvas/SafeArea/RateUsButton");
+        w.PassGate();
+        Assert.Equal([StorePage], w.Urls.Opened);
+        Assert.Equal(1, Settings.GetInt("Rated", 0));
+    }
+
+    [Fact]
+    public void A_store_page_that_cannot_be_opened_leaves_Rated_unset()
+    {
+        using var w = new ShellWorld();
+        PlainFlow(w);
+        var failing = new FailingOpener();
+        AppServices.Urls = failing;
+        w.GoHome();
+        w.Only<SceneHandler>().GiveRating(5);
+        Assert.Equal(1, failing.Asked);
+        Assert.False(Settings.HasKey("Rated"));
+    }
+
+    [Fact]
+    public void Without_a_maker_address_a_low_rating_only_thanks_the_parent()
+    {
+        using var w = new ShellWorld();
+        w.LeaveWithoutAsking();
+        w.StartApp();
+        w.WaitForAnalytics();
+        w.Host.StepUntil(() => w.ActiveScene == App.Scenes.HomeScene.Name, 1000);
+        w.Host.Runtime.Scenes.LoadNow(App.Scenes.SelectionScene.Name);
+        w.Host.Step();
+        var handler = w.Only<SceneHandler>();
+        var thanks = handler.RatingThanks!;
+        Assert.False(thanks.ActiveSelf);
+
+        handler.GiveRating(2);
+        Assert.Empty(w.Urls.Opened);
+        Assert.False(w.Gate.IsOpen);
+        Assert.True(thanks.ActiveSelf);
+        w.Host.RunFor(SceneHandler.ThanksSeconds + 0.1);
+        Assert.False(thanks.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_prompt_shows_its_stars_clear_of_the_faces_and_covers_the_banner()
+    {
+        using var w = new ShellWorld();
+        w.GoHome();
+        w.Host.Runtime.Scenes.LoadNow(App.Scenes.SelectionScene.Name);
+        w.Host.Step();
+        var handler = w.Only<SceneHandler>();
+        handler.RateUsDialog!.SetActive(true);
+        w.Host.Step();
+
+        var stars = w.ScreenRect(w.Find("RatingCanvas/SafeArea/RateUsDialog/Panel/Top/Stars"));
+        Assert.True(stars.Width > 50 && stars.Height > 50, "the stars are too small to see");
+        foreach (var i in Enumerable.Range(1, 5))
+        {
+            var face = w.ScreenRect(w.Find($"RatingCanvas/SafeArea/RateUsDialog/Panel/Faces/Rate{i}"));
+            Assert.False(ShellWorld.Overlap(stars, face), $"the stars overlap face {i}");
+        }
+        // The prompt's canvas is drawn above the ad banners' canvas.
+        var prompt = w.Find("RatingCanvas").GetComponent<Canvas>()!;
+        Assert.True(prompt.SortingOrder > Kestrow.Scripts.HouseAdsOverlay.CanvasSortingOrder);
     }
 }

@@ -55,6 +55,8 @@ sealed class ShellWorld : IDisposable
         AppServices.Analytics = Sdk = new RecordingAnalyticsSdk();
         AppServices.ContentDir = ContentDir;
         AppConfig.Current = new AppConfig();
+        Progress.Store = new MemorySettingsStore();
+        GrownUpTexts.Language = GrownUpTexts.English;
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
         Platform = new HeadlessPlatform(width, height);
@@ -171,4 +173,32 @@ sealed class ShellWorld : IDisposable
         e.Name + "(" + string.Join(", ", e.Parameters.Select(p => p.Name + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture))) + ")";
 
     public int PlayedCount(string clip) => Platform.Audio.History.Count(p => p.Clip == clip);
+
+    /// <summary>An interface object's rectangle on screen, in pixels from the top-left.</summary>
+    public RectangleF ScreenRect(SceneObject o) => Renderer.ScreenRect(o.RectTransform!, Platform.Window.Height);
+
+    /// <summary>Whether two rectangles share more than an edge.</summary>
+    public static bool Overlap(RectangleF a, RectangleF b) =>
+        a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
+
+    // ---- the grown-up gate ----
+
+    public GrownUpGate Gate => GrownUpGate.Obtain();
+
+    /// <summary>Taps the year's digits on the gate's keypad (keys read 1 to 9, then 0).</summary>
+    public void TypeYear(string year)
+    {
+        foreach (var d in year) Tap(Gate.Keys[d == '0' ? 9 : d - '1']);
+    }
+
+    /// <summary>Types a fitting year and waits for the gate to let it through and slide away.</summary>
+    public void PassGate(string year = "1980")
+    {
+        Host.RunFor(0.4); // the card slides in
+        TypeYear(year);
+        Host.RunFor(OrbekBase.GameTemplates.Matching.Scripts.ParentalGateHandler.Duration + 0.5);
+    }
+
+    /// <summary>The parents' setting off: links leave the app without the gate, as the plain flows have it.</summary>
+    public void LeaveWithoutAsking() => LinkDoor.AskFirst = false;
 }

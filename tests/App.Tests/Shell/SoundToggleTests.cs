@@ -53,6 +53,7 @@ public class SoundToggleTests
     public void Sound_effects_off_silences_its_own_tap_and_leaves_the_music_playing()
     {
         using var w = new ShellWorld();
+        w.LeaveWithoutAsking(); // the rate-us tap below would otherwise wait behind the gate
         w.GoHome();
         var music = w.Find("BGMHandler").GetComponent<AudioSource>()!;
         w.Sdk.Clear();

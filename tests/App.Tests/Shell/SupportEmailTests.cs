@@ -38,6 +38,13 @@ public class SupportEmailTests
         "Memory: 7680\r\n" +
         "~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~\r\n\r\n";
 
+    /// <summary>A maker's address set and the parents' gate switched off: the mail path as it stands alone.</summary>
+    static void MailWithoutGate(ShellWorld w, string address = "feedback@wobbo-games.example")
+    {
+        AppConfig.Current = new AppConfig { SupportEmail = address };
+        w.LeaveWithoutAsking();
+    }
+
     static string Body(string link)
     {
         int at = link.IndexOf("&body=", StringComparison.Ordinal);
@@ -61,6 +68,7 @@ public class SupportEmailTests
         AppServices.Device = Phone();
         var raw = new RawUrlOpener();
         AppServices.Urls = raw;
+        MailWithoutGate(w);
         w.Load(() => new SceneObject("SceneController").AddComponent<EmailHandler>());
 
         w.Only<EmailHandler>().SendEmail(Invitation);
@@ -81,6 +89,7 @@ public class SupportEmailTests
         using var w = new ShellWorld();
         var raw = new RawUrlOpener();
         AppServices.Urls = raw;
+        MailWithoutGate(w);
         w.Load(() => new SceneObject("SceneController").AddComponent<EmailHandler>());
 
         w.Only<EmailHandler>().SendEmail("");
@@ -95,7 +104,7 @@ public class SupportEmailTests
     {
         using var w = new ShellWorld();
         AppServices.Device = Phone();
-        AppConfig.Current = new AppConfig { SupportEmail = "help@example.org" };
+        MailWithoutGate(w, "help@example.org");
         w.Load(() => new SceneObject("SceneController").AddComponent<EmailHandler>());
 
         w.Only<EmailHandler>().SendEmail("Hallo 100% + “Grüße” & more?");
@@ -104,6 +113,36 @@ public class SupportEmailTests
         Assert.StartsWith("mailto:help@example.org?subject=FeedBack%20-%20Wobbo%20Matching%20Games&body=Hallo%20100%25%20%2b%20%e2%80%9cGr%c3%bc%c3%9fe%e2%80%9d%20%26%20more%3f%0d%0a", link);
         Assert.DoesNotContain('+', Body(link));
         Assert.Equal("Hallo 100% + “Grüße” & more?" + string.Concat(Enumerable.Repeat(Crlf, 11)) + PhoneBlock, Uri.UnescapeDataString(Body(link)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_maker_address_no_mail_is_written_and_with_one_it_waits_for_the_gate(bool addressSet)
+    {
+        using var w = new ShellWorld();
+        AppConfig.Current = new AppConfig { SupportEmail = addressSet ? "help@example.org" : "" };
+        w.Load(() => new SceneObject("SceneController").AddComponent<EmailHandler>());
+        w.Host.Step();
+
+        w.Only<EmailHandler>().SendEmail(Invitation);
+        Assert.Empty(w.Urls.Opened);
+        Assert.Equal(addressSet, w.Gate.IsOpen);
+        if (!addressSet)
+        {
+            Assert.Contains("No support address is set; no feedback mail is written", w.Logs.Messages());
+            return;
+        }
+        w.PassGate();
+        Assert.StartsWith("mailto:help@example.org?subject=", Assert.Single(w.Urls.Opened));
+    }
+
+    [Fact]
+    public void The_shipped_settings_leave_the_support_address_empty()
+    {
+        var shipped = AppConfig.Load(Path.Combine(ShellWorld.ContentDir, "config", "app.json"));
+        Assert.Equal("", shipped.SupportEmail);
+        Assert.False(string.IsNullOrEmpty(shipped.PackageId)); // the file was really read
     }
 
     [Theory]

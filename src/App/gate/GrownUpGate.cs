@@ -1,0 +1,211 @@
+using System.Numerics;
+using App.Scenes;
+using Engine;
+using OrbekBase.GameTemplates.Matching.Scripts;
+using static App.Scenes.Ui;
+
+namespace App;
+
+/// <summary>
+/// The one grown-up gate of the app, above every screen and ad: a dimmed backdrop and a card with the
+/// year boxes and the keypad, laid out in rows. The settings, every link out and every ad ask it.
+/// It survives scene switches; at most one question is open at a time.
+/// </summary>
+public sealed class GrownUpGate : Component
+{
+    public const int CanvasSortingOrder = 32000;
+    const float Below = -2000f, Above = 2000f, Slide = 0.35f;
+
+    static readonly Color Ink = Color.FromHex(0x34346B);
+    static readonly Color BackdropColour = new(0.1f, 0.1f, 0.25f, 0.75f);
+
+    static GrownUpGate? _current;
+
+    /// <summary>The gate of the running runtime, made on first use.</summary>
+    public static GrownUpGate Obtain()
+    {
+        if (_current != null && _current.IsAlive() && _current.Runtime == Engine.Runtime.Current) return _current;
+        var root = Canvas("GrownUpGate", CanvasSortingOrder);
+        _current = root.AddComponent<GrownUpGate>();
+        _current.Build();
+        root.KeepAcrossSceneLoads();
+        return _current;
+    }
+
+    ParentalGateHandler _handler = null!;
+    SceneObject _backdrop = null!, _card = null!;
+    Animator _rig = null!;
+    Label _hint = null!;
+    Action? _onPassed, _onClosed;
+    bool _passed;
+
+    public ParentalGateHandler Handler => _handler;
+    /// <summary>True from the question until the card has slid away.</summary>
+    public bool IsOpen => _card.ActiveSelf;
+    public SceneObject Card => _card;
+    public SceneObject Backdrop => _backdrop;
+    public IReadOnlyList<Label> Digits => _handler.inputTexts;
+    public IReadOnlyList<SceneObject> Keys => _handler.inputButtons;
+    public SceneObject CloseButton { get; private set; } = null!;
+    public SceneObject DigitRow { get; private set; } = null!;
+
+    /// <summary>
+    /// Shows the gate. A fitting year runs <paramref name="onPassed"/> once; the close button or the
+    /// last wrong year runs <paramref name="onClosed"/> once the card has gone. False (nothing shown)
+    /// when a question is already open.
+    /// </summary>
+    public bool Ask(Action onPassed, Action? onClosed = null)
+    {
+        if (IsOpen) return false;
+        _onPassed = onPassed;
+        _onClosed = onClosed;
+        _passed = false;
+        _hint.Text = GrownUpTexts.Get("gate.hint");
+        // The key sound follows the current screen's sound switch.
+        _handler.sceneHandler = FindFirst<SceneHandler>();
+        _handler.settingsOpened = Passed;
+        _handler.SettingsEntry();
+        return true;
+    }
+
+    /// <summary>A digit from the keyboard, as if its key was tapped.</summary>
+    public void TypeDigit(int digit)
+    {
+        if (IsOpen && !_passed) _handler.TypeDigit(digit);
+    }
+
+    /// <summary>Closes the gate as its close button does.</summary>
+    public void Close()
+    {
+        if (IsOpen && !_passed) _handler.HideParentalGate();
+    }
+
+    void Passed()
+    {
+        if (_passed) return;
+        _passed = true;
+        var action = _onPassed;
+        _onPassed = null;
+        _onClosed = null;
+        action?.Invoke();
+    }
+
+    /// <summary>Called by the card's animations once it has slid out of sight.</summary>
+    internal void SlidAway()
+    {
+        _backdrop.SetActive(false);
+        _card.SetActive(false);
+        var closed = _passed ? null : _onClosed;
+        _onPassed = null;
+        _onClosed = null;
+        closed?.Invoke();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_handler.Shaking) _hint.Text = GrownUpTexts.Get("gate.retry");
+    }
+
+    // ---- building ----
+
+    void Build()
+    {
+        _backdrop = Fill("Backdrop", Transform);
+        Image(_backdrop, null, BackdropColour, raycast: true); // nothing under the gate can be tapped
+
+        var safe = Fill("SafeArea", Transform);
+        safe.AddComponent<SafeArea>();
+        var rig = Panel("Rig", safe.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 830));
+        rig.AddComponent<GateSlide>().Gate = this;
+        _card = Fill("Card", rig.Transform);
+        var cardImage = Image(_card, Art.Ui("panel", 48), preserveAspect: false, raycast: true);
+        cardImage.Type = ImageType.Sliced;
+        var column = _card.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new Vector4(40, 40, 40, 30);
+        column.Spacing = 22;
+
+        var titleRow = Row("TitleRow", _card.Transform, 110, 16);
+        Fixed(ImageAt("Lock", titleRow.Transform, Art.Picture("pictures/padlock_locked"), Vector2.Zero, Vector2.Zero, new Vector2(90, 90)), 90);
+        var title = Label("Title", titleRow.Transform, GrownUpTexts.Get("gate.title"), 60, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 90));
+        title.SceneObject.AddComponent<LayoutElement>().Flexible = 1;
+        CloseButton = Button("Close", titleRow.Transform, Art.Ui("close"), Vector2.Zero, Vector2.Zero, new Vector2(110, 110));
+        Fixed(CloseButton, 110);
+        CloseButton.AddComponent<BackAction>();
+
+        _hint = Label("Hint", _card.Transform, GrownUpTexts.Get("gate.hint"), 42, Ink.WithAlpha(0.85f), Vector2.Zero, Vector2.Zero, new Vector2(10, 60));
+
+        DigitRow = Row("Digits", _card.Transform, 150, 24, centred: true);
+        var digits = new List<Label>();
+        for (int i = 0; i < 4; i++)
+        {
+            var box = ImageAt("Digit" + i, DigitRow.Transform, Art.Ui("box_white"), Vector2.Zero, Vector2.Zero, new Vector2(140, 140));
+            Fixed(box, 140);
+            digits.Add(Label("Text", box.Transform, "-", 80, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110)));
+        }
+        var shaker = DigitRow.AddComponent<Animator>();
+        shaker.AddState(new AnimationClip("Shake", ParentalGateHandler.ShakeSeconds).Offset("", Ease.Linear,
+            K(0f, Vector2.Zero), K(0.06f, new Vector2(-34, 0)), K(0.14f, new Vector2(34, 0)), K(0.22f, new Vector2(-26, 0)),
+            K(0.30f, new Vector2(20, 0)), K(0.38f, new Vector2(-8, 0)), K(ParentalGateHandler.ShakeSeconds, Vector2.Zero)));
+
+        // Keys 1 to 9 and 0 in two rows, in that order (the gate labels them).
+        var keys = new List<SceneObject>();
+        for (int r = 0; r < 2; r++)
+        {
+            var row = Row("Keys" + (r + 1), _card.Transform, 150, 22, centred: true);
+            for (int c = 0; c < 5; c++)
+            {
+                var key = Button("Key" + (r * 5 + c), row.Transform, Art.Ui("key"), Vector2.Zero, Vector2.Zero, new Vector2(150, 150));
+                Fixed(key, 150);
+                Label("Digit", key.Transform, "", 70, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 110));
+                if (keys.Count == 0) key.AddComponent<FocusStart>();
+                keys.Add(key);
+            }
+        }
+
+        _rig = rig.AddComponent<Animator>();
+        var hidden = new Vector2(0, Below);
+        _rig.AddState(new AnimationClip("Hidden", 0f).Offset("", Ease.Linear, K(0f, hidden)));
+        _rig.AddState(new AnimationClip("Move", Slide).Offset("", Ease.OutBack, K(0f, hidden), K(Slide, Vector2.Zero)));
+        _rig.AddState(new AnimationClip("MoveBack", Slide).Offset("", Ease.InQuad, K(0f, Vector2.Zero), K(Slide, new Vector2(0, Above)))
+            .Event(Slide, nameof(GateSlide.Gone)));
+        _rig.AddState(new AnimationClip("ExitGate", Slide).Offset("", Ease.InQuad, K(0f, Vector2.Zero), K(Slide, hidden))
+            .Event(Slide, nameof(GateSlide.Gone)));
+        _rig.DefaultState = "Hidden";
+
+        _handler = SceneObject.AddComponent<ParentalGateHandler>();
+        _handler.parentalGate = _card;
+        _handler.settingsPanel = rig;
+        _handler.backGround = _backdrop;
+        _handler.inputTexts = digits;
+        _handler.inputButtons = keys;
+        _handler.shaker = shaker;
+        _handler.numberTapAudio = Art.Clip("key_tap");
+        CloseButton.GetComponent<Button>()!.OnClick.AddListener(Close);
+
+        _backdrop.SetActive(false);
+        _card.SetActive(false);
+    }
+
+    static SceneObject Row(string name, Transform parent, float height, float spacing, bool centred = false)
+    {
+        var row = Panel(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(10, height));
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = spacing;
+        h.Align = centred ? 0.5f : 0;
+        return row;
+    }
+
+    static void Fixed(SceneObject o, float width)
+    {
+        var el = o.AddComponent<LayoutElement>();
+        el.Preferred = width;
+        el.KeepCrossSize = true;
+    }
+}
+
+/// <summary>On the gate's card rig: its slide-away animations end here.</summary>
+public sealed class GateSlide : Component
+{
+    internal GrownUpGate? Gate;
+    public void Gone() => Gate?.SlidAway();
+}

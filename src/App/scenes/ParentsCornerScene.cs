@@ -1,0 +1,293 @@
+using System.Numerics;
+using Engine;
+using OrbekBase.GameTemplates.Matching.Scripts;
+using static App.Scenes.Ui;
+using T = App.GrownUpTexts;
+
+namespace App.Scenes;
+
+/// <summary>
+/// "5_ParentsCornerScene", behind the grown-up gate: the parents' settings, the child's progress,
+/// what the app has recorded, deleting all data, and the credits. Built of rows and columns in one
+/// scrolling page, so a new row never lands on another.
+/// </summary>
+public static class ParentsCornerScene
+{
+    public const string Name = "5_ParentsCornerScene";
+    public const int EventsShown = 50;
+
+    static readonly Color Ink = Color.FromHex(0x34346B);
+    static readonly Color OnColour = Color.FromHex(0x6CCB5F), OffColour = Color.FromHex(0xC9C3D9);
+    static readonly Color BarBack = Color.FromHex(0xE8E3F3), BarFill = Color.FromHex(0x7E8CF0), TimeFill = Color.FromHex(0xF6A94B);
+    static readonly Color DeleteColour = Color.FromHex(0xE8625C);
+
+    public static void Open() => Runtime.Current?.Scenes.Load(Name);
+
+    public static void Build()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.BackgroundColor = Color.FromHex(0xF4F1FB);
+
+        var canvas = Canvas("CornerCanvas");
+        var corner = canvas.AddComponent<ParentsCorner>();
+        var safe = Fill("SafeArea", canvas.Transform);
+        safe.AddComponent<SafeArea>();
+        var page = Fill("Page", safe.Transform);
+        var column = page.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new Vector4(30, 20, 30, 20);
+        column.Spacing = 16;
+
+        var header = Row("Header", page.Transform, 120);
+        corner.BackButton = Button("BackButton", header.Transform, Art.Ui("back"), Vector2.Zero, Vector2.Zero, new Vector2(120, 120));
+        Fixed(corner.BackButton, 120);
+        corner.BackButton.AddComponent<BackAction>();
+        corner.BackButton.GetComponent<Button>()!.OnClick.AddListener(corner.Back);
+        Flexible(Label("Title", header.Transform, T.Get("corner.title"), 64, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 100)).SceneObject);
+
+        var scrollObj = Panel("Scroll", page.Transform, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        Flexible(scrollObj);
+        Image(scrollObj, null, Color.Clear, raycast: true);
+        scrollObj.AddComponent<RectMask>();
+        var scroll = scrollObj.AddComponent<ScrollView>();
+        var content = SceneObject.CreateUI("Content", scrollObj.Transform);
+        var crt = content.RectTransform!;
+        crt.AnchorMin = new Vector2(0, 1); crt.AnchorMax = new Vector2(1, 1); crt.Pivot = new Vector2(0.5f, 1);
+        crt.SizeDelta = new Vector2(0, 100); crt.AnchoredPosition = Vector2.Zero;
+        var list = content.AddComponent<VerticalLayoutGroup>();
+        list.FitContent = true;
+        list.Spacing = 24;
+        list.Padding = new Vector4(0, 30, 0, 0);
+        scroll.Content = crt;
+        corner.Content = content;
+
+        // Settings. A new row (the language, say) is one more line here.
+        var settings = Section(content.Transform, "Settings");
+        corner.Toggles[SceneHandler.MusicAtStartKey] = ToggleRow(settings, "corner.music", SceneHandler.MusicAtStartKey, 1);
+        corner.Toggles[SceneHandler.MusicAtStartKey].AddComponent<FocusStart>();
+        corner.Toggles[SceneHandler.SoundsAtStartKey] = ToggleRow(settings, "corner.sfx", SceneHandler.SoundsAtStartKey, 1);
+        corner.Toggles[LinkDoor.AskKey] = ToggleRow(settings, "corner.gate", LinkDoor.AskKey, 1);
+
+        // Progress: boards per mini-game with its picture, time today, this week and in total.
+        var progress = Section(content.Transform, "Progress");
+        Heading(progress, "corner.progress");
+        FillProgress(progress, corner);
+
+        // What was recorded, and whether it goes anywhere.
+        var recorded = Section(content.Transform, "Recorded");
+        Heading(recorded, "corner.recorded");
+        corner.Toggles[EventSender.SendKey] = ToggleRow(recorded, "corner.sending", EventSender.SendKey, 0);
+        corner.SendingStatus = Line(recorded, "", 30);
+        var events = EventLogReader.Newest(AppServices.DataDir, EventsShown);
+        if (events.Count == 0) Line(recorded, T.Get("corner.noevents"), 30);
+        foreach (var e in events) corner.EventLines.Add(Line(recorded, e.ToString(), 26, height: 40));
+
+        var delete = Section(content.Transform, "DeleteSection");
+        var deleteRow = Row("DeleteRow", delete, 110, centred: true);
+        corner.DeleteButton = TextButton("DeleteButton", deleteRow.Transform, T.Get("corner.delete"), DeleteColour, 560);
+        corner.DeleteButton.GetComponent<Button>()!.OnClick.AddListener(corner.AskDelete);
+
+        // About. The voice credit goes with the other credits.
+        var about = Section(content.Transform, "About");
+        Heading(about, "corner.about");
+        foreach (var key in new[] { "corner.privacy", "corner.ads", "corner.credit.pictures", "corner.credit.font", "corner.credit.sounds" })
+            Line(about, T.Get(key), 30);
+        Line(about, T.Format("corner.version", AppServices.Device.Version), 30);
+        if (Kestrow.EmailHandler.HasSupportAddress) corner.SupportLine = Line(about, T.Format("corner.support", Kestrow.AppConstants.SupportEmail), 30);
+
+        corner.Confirm = BuildConfirm(canvas.Transform, corner);
+        corner.Refresh();
+    }
+
+    static void FillProgress(Transform section, ParentsCorner corner)
+    {
+        var played = GameCatalog.Games.Select(g => (Game: g, Boards: Progress.BoardsOf(g.Name))).Where(p => p.Boards > 0)
+            .OrderByDescending(p => p.Boards).ToList();
+        if (played.Count == 0) Line(section, T.Get("corner.nogames"), 30);
+        int most = played.Count == 0 ? 1 : played[0].Boards;
+        foreach (var (game, boards) in played)
+        {
+            var row = Row("Game_" + game.Name, section, 84);
+            Fixed(ImageAt("Picture", row.Transform, Art.Picture(game.Icon.TrimEnd('.')), Vector2.Zero, Vector2.Zero, new Vector2(80, 80)), 80);
+            Bar(row.Transform, boards / (float)most, BarFill);
+            Fixed(Label("Count", row.Transform, boards + " " + T.Get("corner.boards"), 34, Ink, Vector2.Zero, Vector2.Zero, new Vector2(220, 70), TextAnchor.MiddleLeft).SceneObject, 220);
+            corner.GameRows.Add(row);
+        }
+
+        var today = AppServices.Device.LocalNow;
+        (string Key, float Seconds)[] times =
+        [
+            ("corner.today", Progress.SecondsOn(today)),
+            ("corner.week", Progress.SecondsThisWeek(today)),
+            ("corner.total", Progress.SecondsTotal),
+        ];
+        float longest = Math.Max(60, times.Max(t => t.Seconds));
+        foreach (var (key, seconds) in times)
+        {
+            var row = Row("Time_" + key, section, 70);
+            Fixed(Label("Name", row.Transform, T.Get(key), 34, Ink, Vector2.Zero, Vector2.Zero, new Vector2(240, 60), TextAnchor.MiddleLeft).SceneObject, 240);
+            Bar(row.Transform, seconds / longest, TimeFill);
+            var value = Label("Value", row.Transform, Progress.Format(seconds), 34, Ink, Vector2.Zero, Vector2.Zero, new Vector2(220, 60), TextAnchor.MiddleLeft);
+            Fixed(value.SceneObject, 220);
+            corner.TimeLabels[key] = value;
+        }
+    }
+
+    static SceneObject BuildConfirm(Transform parent, ParentsCorner corner)
+    {
+        var root = Fill("ConfirmDelete", parent);
+        Image(root, null, new Color(0.1f, 0.1f, 0.25f, 0.7f), raycast: true);
+        var card = Panel("Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 460));
+        var img = Image(card, Art.Ui("panel", 48), preserveAspect: false, raycast: true);
+        img.Type = ImageType.Sliced;
+        var column = card.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new Vector4(50, 50, 50, 50);
+        column.Spacing = 40;
+        Flexible(Label("Question", card.Transform, T.Get("corner.delete.confirm"), 44, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 10)).SceneObject);
+        var buttons = Row("Buttons", card.Transform, 120, centred: true);
+        buttons.GetComponent<HorizontalLayoutGroup>()!.Spacing = 60;
+        corner.ConfirmNo = TextButton("Keep", buttons.Transform, T.Get("corner.delete.no"), OnColour, 320);
+        corner.ConfirmYes = TextButton("Delete", buttons.Transform, T.Get("corner.delete.yes"), DeleteColour, 320);
+        corner.ConfirmNo.GetComponent<Button>()!.OnClick.AddListener(() => root.SetActive(false));
+        corner.ConfirmNo.AddComponent<BackAction>();
+        corner.ConfirmYes.GetComponent<Button>()!.OnClick.AddListener(corner.DeleteEverything);
+        root.SetActive(false);
+        return root;
+    }
+
+    // ---- pieces ----
+
+    static Transform Section(Transform parent, string name)
+    {
+        var o = Panel(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        var img = Image(o, Art.Ui("panel", 48), preserveAspect: false, raycast: false);
+        img.Type = ImageType.Sliced;
+        img.SliceScale = 0.6f;
+        var v = o.AddComponent<VerticalLayoutGroup>();
+        v.FitContent = true;
+        v.Padding = new Vector4(40, 30, 40, 30);
+        v.Spacing = 14;
+        return o.Transform;
+    }
+
+    static void Heading(Transform section, string key) =>
+        Label("Heading", section, T.Get(key), 46, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 70), TextAnchor.MiddleLeft);
+
+    static Label Line(Transform section, string text, float size, float height = 50) =>
+        Label("Line", section, text, size, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, height), TextAnchor.MiddleLeft);
+
+    static SceneObject Row(string name, Transform parent, float height, bool centred = false)
+    {
+        var row = Panel(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(10, height));
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 20;
+        h.Align = centred ? 0.5f : 0;
+        return row;
+    }
+
+    static CornerToggle ToggleRow(Transform section, string textKey, string settingKey, int defaultValue)
+    {
+        var row = Row("Toggle_" + settingKey, section, 96);
+        Flexible(Label("Name", row.Transform, T.Get(textKey), 38, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 80), TextAnchor.MiddleLeft).SceneObject);
+        var button = TextButton("Switch", row.Transform, "", OnColour, 220);
+        var toggle = button.AddComponent<CornerToggle>();
+        toggle.Key = settingKey;
+        toggle.Default = defaultValue;
+        button.GetComponent<Button>()!.OnClick.AddListener(toggle.Flip);
+        return toggle;
+    }
+
+    static SceneObject TextButton(string name, Transform parent, string text, Color colour, float width)
+    {
+        var o = Panel(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(width, 96));
+        var img = Image(o, Art.Ui("panel_plain", 32), colour, preserveAspect: false, raycast: true);
+        img.Type = ImageType.Sliced;
+        img.SliceScale = 0.6f;
+        o.AddComponent<Button>();
+        var l = Label("Text", o.Transform, text, 40, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 30, 80));
+        l.SceneObject.RectTransform!.Stretch(14, 8, 14, 8);
+        Fixed(o, width);
+        return o;
+    }
+
+    static void Bar(Transform row, float fraction, Color colour)
+    {
+        var bar = Panel("Bar", row, Vector2.Zero, Vector2.Zero, new Vector2(10, 40));
+        var el = bar.AddComponent<LayoutElement>();
+        el.Flexible = 1;
+        el.KeepCrossSize = true;
+        var back = Image(bar, Art.Ui("panel_plain", 32), BarBack, preserveAspect: false);
+        back.Type = ImageType.Sliced;
+        back.SliceScale = 0.4f;
+        var fill = SceneObject.CreateUI("Fill", bar.Transform);
+        var rt = fill.RectTransform!;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(Math.Clamp(fraction, 0.02f, 1f), 1);
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+        var fi = Image(fill, Art.Ui("panel_plain", 32), colour, preserveAspect: false);
+        fi.Type = ImageType.Sliced;
+        fi.SliceScale = 0.4f;
+    }
+
+    static void Fixed(SceneObject o, float width)
+    {
+        var el = o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>();
+        el.Preferred = width;
+        el.KeepCrossSize = true;
+    }
+
+    static void Flexible(SceneObject o) => (o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>()).Flexible = 1;
+}
+
+/// <summary>An on/off switch of the parents' corner, bound to one stored setting (1 on, 0 off).</summary>
+public sealed class CornerToggle : Component
+{
+    public string Key = "";
+    public int Default = 1;
+
+    public bool On => Settings.GetInt(Key, Default) != 0;
+
+    public void Flip()
+    {
+        Settings.SetInt(Key, On ? 0 : 1);
+        if (Key == EventSender.SendKey && On) EventSender.SwitchedOnNow();
+        Show();
+        FindFirst<ParentsCorner>()?.Refresh();
+    }
+
+    public void Show()
+    {
+        if (GetComponent<Image>() is { } img) img.Color = On ? Color.FromHex(0x6CCB5F) : Color.FromHex(0xA79FBF);
+        var label = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject.GetComponent<Label>() : null;
+        if (label != null) label.Text = GrownUpTexts.Get(On ? "corner.on" : "corner.off");
+    }
+}
+
+/// <summary>The parents' corner screen: its switches, the delete question and the way back home.</summary>
+public sealed class ParentsCorner : Component
+{
+    internal readonly Dictionary<string, CornerToggle> Toggles = new();
+    internal readonly List<Label> EventLines = new();
+    internal readonly List<SceneObject> GameRows = new();
+    internal readonly Dictionary<string, Label> TimeLabels = new();
+    internal SceneObject? BackButton, DeleteButton, Confirm, ConfirmYes, ConfirmNo, Content;
+    internal Label? SendingStatus, SupportLine;
+
+    public void Refresh()
+    {
+        foreach (var t in Toggles.Values) t.Show();
+        if (SendingStatus != null)
+            SendingStatus.Text = GrownUpTexts.Get(!EventSender.SwitchedOn ? "corner.sending.off"
+                : EventSender.HasAddress ? "corner.sending.on" : "corner.sending.noaddress");
+    }
+
+    public void Back() => Runtime.Scenes.Load(HomeScene.Name);
+
+    public void AskDelete() => Confirm?.SetActive(true);
+
+    public void DeleteEverything()
+    {
+        Confirm?.SetActive(false);
+        DataReset.DeleteAllAndRestart();
+    }
+}
