@@ -18,6 +18,7 @@ sealed class LoopbackServer : IDisposable
     readonly CancellationTokenSource _stop = new();
     readonly ConcurrentDictionary<string, Reply> _routes = new();
     readonly ConcurrentQueue<string> _requests = new();
+    readonly ConcurrentQueue<(string Path, byte[] Body)> _bodies = new();
     readonly ConcurrentBag<TcpClient> _clients = new();
     readonly Task _loop;
 
@@ -33,6 +34,9 @@ sealed class LoopbackServer : IDisposable
 
     /// <summary>Paths asked for, in order of arrival.</summary>
     public IReadOnlyList<string> Requests => _requests.ToList();
+
+    /// <summary>Requests that carried a body (a POST with a Content-Length), in order of arrival.</summary>
+    public IReadOnlyList<(string Path, byte[] Body)> Bodies => _bodies.ToList();
 
     public void Route(string path, Reply reply) => _routes[path] = reply;
     public void Unroute(string path) => _routes.TryRemove(path, out _);
@@ -61,8 +65,20 @@ sealed class LoopbackServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var path = await ReadRequestPath(stream, _stop.Token);
+                var (path, length) = await ReadRequestHead(stream, _stop.Token);
                 if (path == null) return;
+                if (length > 0)
+                {
+                    var body = new byte[length];
+                    int read = 0;
+                    while (read < length)
+                    {
+                        int n = await stream.ReadAsync(body.AsMemory(read), _stop.Token);
+                        if (n == 0) return;
+                        read += n;
+                    }
+                    _bodies.Enqueue((path, body));
+                }
                 _requests.Enqueue(path);
                 var reply = _routes.TryGetValue(path, out var r) ? r : Fallback ?? Replies.Status(404);
                 await reply(stream, _stop.Token);
@@ -72,19 +88,23 @@ sealed class LoopbackServer : IDisposable
         }
     }
 
-    static async Task<string?> ReadRequestPath(Stream stream, CancellationToken token)
+    static async Task<(string? Path, int ContentLength)> ReadRequestHead(Stream stream, CancellationToken token)
     {
         var head = new List<byte>();
         var one = new byte[1];
         while (head.Count < 64 * 1024)
         {
-            if (await stream.ReadAsync(one, token) == 0) return null;
+            if (await stream.ReadAsync(one, token) == 0) return (null, 0);
             head.Add(one[0]);
             int n = head.Count;
             if (n >= 4 && head[n - 4] == '\r' && head[n - 3] == '\n' && head[n - 2] == '\r' && head[n - 1] == '\n') break;
         }
-        var firstLine = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n")[0].Split(' ');
-        return firstLine.Length >= 2 ? firstLine[1] : null;
+        var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
+        var firstLine = lines[0].Split(' ');
+        int length = 0;
+        foreach (var l in lines)
+            if (l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) int.TryParse(l[15..].Trim(), out length);
+        return (firstLine.Length >= 2 ? firstLine[1] : null, Math.Clamp(length, 0, 16 << 20));
     }
 
     public void Dispose()

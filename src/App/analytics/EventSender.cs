@@ -46,6 +46,9 @@ public sealed class EventSender : Component
     public static bool SwitchedOn => Settings.GetInt(SendKey, 0) != 0;
     public static bool HasAddress => Address() != null;
 
+    /// <summary>True while a batch is out.</summary>
+    public bool Busy => _inFlight is { IsCompleted: false };
+
     /// <summary>Batches the server acknowledged in this run (for the log and tests).</summary>
     public int BatchesSent { get; private set; }
 
@@ -141,7 +144,8 @@ public sealed class EventSender : Component
         var rotated = Path.Combine(dataDir, "events.1.jsonl");
         try
         {
-            while (!token.IsCancellationRequested)
+            // A parent may switch sending off while a batch is out: the next one then stays here.
+            while (!token.IsCancellationRequested && SwitchedOn)
             {
                 string head; int offset;
                 lock (_stateGate) { head = State.GetString(HeadKey, ""); offset = State.GetInt(OffsetKey, 0); }

@@ -104,6 +104,13 @@ public sealed class GrownUpGate : Component
     protected override void OnUpdate()
     {
         if (_handler.Shaking) _hint.Text = GrownUpTexts.Get("gate.retry");
+        if (!IsOpen || _passed) return;
+        // A grown-up at a keyboard types the year; Escape closes the gate like its close button.
+        foreach (var key in Runtime.Input.KeysPressed)
+        {
+            if (key.Digit() is var d and >= 0) TypeDigit(d);
+            else if (key == Key.Escape) Close();
+        }
     }
 
     // ---- building ----

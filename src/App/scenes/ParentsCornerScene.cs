@@ -79,7 +79,12 @@ public static class ParentsCornerScene
         corner.SendingStatus = Line(recorded, "", 30);
         var events = EventLogReader.Newest(AppServices.DataDir, EventsShown);
         if (events.Count == 0) Line(recorded, T.Get("corner.noevents"), 30);
-        foreach (var e in events) corner.EventLines.Add(Line(recorded, e.ToString(), 26, height: 40));
+        foreach (var e in events)
+        {
+            // Two lines each, so a narrow window still reads them: when and what, then its values.
+            corner.EventLines.Add(Line(recorded, e.Time + "  " + e.Name, 30, height: 42));
+            if (e.Parameters.Length > 0) Line(recorded, "    " + e.Parameters, 24, height: 34).Color = Ink.WithAlpha(0.75f);
+        }
 
         var delete = Section(content.Transform, "DeleteSection");
         var deleteRow = Row("DeleteRow", delete, 110, centred: true);

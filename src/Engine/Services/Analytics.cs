@@ -91,7 +91,7 @@ internal static class AnalyticsEvents
 /// A double that is NaN or infinite is written as <c>"value":null</c> with type "double".
 /// When a line would take the file past the size limit, the file becomes <c>events.1.jsonl</c>
 /// (replacing the older one) and a new file starts. No identifier of the person or the machine is
-/// ever written. Upload is not done yet: the upload address is kept, and nothing is sent.
+/// ever written. This sink only writes; sending the lines anywhere is the app's own choice.
 /// </summary>
 public sealed class EventLogAnalyticsSdk : IAnalyticsSdk
 {

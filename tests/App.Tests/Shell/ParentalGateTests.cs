@@ -117,6 +117,31 @@ public class ParentalGateTests
         Assert.Equal(["1", "-", "-", "-"], Fields(w));
     }
 
+    [Fact]
+    public void Digit_keys_type_the_year_and_escape_closes_the_gate()
+    {
+        using var w = new ShellWorld();
+        OpenGate(w);
+        w.Press(Key.D1, Key.D9);
+        Assert.Equal(["1", "9", "-", "-"], Fields(w));
+        Assert.Equal(2, w.PlayedCount("key_tap"));
+        w.Press(Key.D8, Key.Enter, Key.D0);
+        Assert.Equal(["1", "9", "8", "0"], Fields(w));
+        Assert.Equal(1, w.Logs.Count("Access granted!"));
+        w.Host.StepUntil(() => w.ActiveScene == ParentsCornerScene.Name, 200);
+        w.Host.RunFor(0.5); // the gate slides away
+
+        w.Tap("CornerCanvas/SafeArea/Page/Header/BackButton");
+        w.Host.StepUntil(() => w.ActiveScene == HomeScene.Name, 10);
+        w.Host.RunFor(LoadingCurtain.FadeSeconds + 0.05);
+        w.Tap("HomeCanvas/SafeArea/SettingsButton");
+        w.Host.RunFor(0.5);
+        w.Press(Key.Escape);
+        Assert.Equal("ExitGate", RigAnimator(w).CurrentState);
+        w.Host.RunFor(0.5);
+        Assert.False(w.Gate.IsOpen);
+    }
+
     /// <summary>Notes how many sounds had been asked for when a given line was logged.</summary>
     sealed class SoundsAtLine(RecordingAudioOutput audio, string line) : Log.ISink
     {

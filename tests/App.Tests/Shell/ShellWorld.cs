@@ -164,6 +164,9 @@ sealed class ShellWorld : IDisposable
     public void Tap(SceneObject o) => (_pointer ??= new TestPointer(Host)).Click(o);
     public void Tap(string path) => Tap(Find(path));
 
+    /// <summary>Presses keys, one frame each, through the same input path as the window.</summary>
+    public void Press(params Key[] keys) => (_pointer ??= new TestPointer(Host)).Keys(keys);
+
     // ---- what came out ----
 
     /// <summary>Each event the SDK kept as "name(param=value, ...)".</summary>

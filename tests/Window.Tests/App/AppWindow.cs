@@ -19,13 +19,20 @@ public sealed class AppWindow : IDisposable
     public RecordingUrlOpener Links { get; }
     readonly string _title;
     string? _windowId;
+    bool _keepData;
 
     AppWindow(GameHost host, string dataDir, string title, RecordingUrlOpener links) { Host = host; DataDir = dataDir; _title = title; Links = links; }
 
-    public static AppWindow Start(params string[] extraArgs)
+    public static AppWindow Start(params string[] extraArgs) => StartIn(null, recordLinks: true, extraArgs);
+
+    /// <summary>
+    /// Starts the app on <paramref name="dataDir"/> (kept afterwards; null: a scratch folder that is
+    /// deleted). Without <paramref name="recordLinks"/> links go to the system's opener as in a real run.
+    /// </summary>
+    public static AppWindow StartIn(string? dataDir, bool recordLinks, params string[] extraArgs)
     {
         Engine.Log.ConsoleEnabled = false;
-        var data = Directory.CreateTempSubdirectory("app-window-").FullName;
+        var data = dataDir ?? Directory.CreateTempSubdirectory("app-window-").FullName;
         var args = new List<string> { "--data-dir", data };
         args.AddRange(extraArgs);
         var options = AppOptions.Parse(args.ToArray());
@@ -33,11 +40,11 @@ public sealed class AppWindow : IDisposable
         Engine.Application.Reset();
         AppBoot.Configure(options);
         var links = new RecordingUrlOpener();
-        AppServices.Urls = links;
+        if (recordLinks) AppServices.Urls = links;
         var title = "app-wt-" + Guid.NewGuid().ToString("N")[..8];
         var platform = RaylibPlatform.Open(options.Width, options.Height, title, fullscreen: false);
         var host = new GameHost(platform);
-        var w = new AppWindow(host, data, title, links);
+        var w = new AppWindow(host, data, title, links) { _keepData = dataDir != null };
         Engine.Log.AddSink(w.Log);
         AppBoot.WithServices(options).Start(host);
         return w;
@@ -174,6 +181,7 @@ public sealed class AppWindow : IDisposable
         Host.Dispose();
         Host.Platform.Window.Close();
         Engine.Log.RemoveSink(Log);
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (!_keepData)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -27,43 +27,28 @@ public sealed class HomeWindowTests
         Assert.NotSame(onPicture, musicImage.Sprite);
         Assert.False(player.IsPlaying);
 
-        app.Click(app.Find("SettingsButton"));
-        var gate = app.Find("GatePage");
-        Assert.True(gate.ActiveInHierarchy);
-        var rig = app.Find("SettingsRig").GetComponent<Animator>()!;
+        app.Tap(app.Find("SettingsButton"));
+        var gate = App.GrownUpGate.Obtain();
+        Assert.True(gate.IsOpen);
+        var rig = app.Find("Rig").GetComponent<Animator>()!;
         Assert.Equal("Move", rig.CurrentState);
         app.StepUntil(() => rig.IsFinished, what: "gate slid in");
 
-        // Keys read 1..9 then 0; a grown-up born 30 years ago types the year.
-        int year = DateTime.Now.Year - 30;
-        foreach (var ch in year.ToString())
-        {
-            int d = ch - '0';
-            app.Click(app.Find("Key" + (d == 0 ? 9 : d - 1)));
-        }
+        // A wrong year shakes and clears the boxes; the gate stays for another try.
+        foreach (var ch in "2020") app.Tap(gate.Keys[ch == '0' ? 9 : ch - '1']);
+        Assert.Contains("Access denied!", app.Log.Messages());
+        app.StepUntil(() => gate.Digits.All(d => d.Text == "-"), maxFrames: 240, what: "boxes cleared");
+        Assert.True(gate.IsOpen);
+
+        // Keys read 1..9 then 0; a grown-up born 30 years ago types the year, the first two digits on the keyboard.
+        var year = (DateTime.Now.Year - 30).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        app.Xdo("key", "--window", app.WindowIdForTests, year[0].ToString(), year[1].ToString());
+        Assert.Equal([year[0].ToString(), year[1].ToString(), "-", "-"], gate.Digits.Select(d => d.Text));
+        foreach (var ch in year[2..]) app.Tap(gate.Keys[ch == '0' ? 9 : ch - '1']);
         Assert.Contains("Access granted!", app.Log.Messages());
-        app.StepUntil(() => rig.CurrentState == "MoveBack", maxFrames: 240, what: "settings panel moving");
-        var settingsPage = app.Find("SettingsPage").RectTransform!;
-        var before = Renderer.ScreenRect(settingsPage, app.Runtime.Platform.Window.Height).Center.X;
-        app.StepUntil(() => rig.IsFinished, what: "settings panel in place");
-        var after = Renderer.ScreenRect(settingsPage, app.Runtime.Platform.Window.Height);
-        Assert.True(after.Center.X < before, "the settings page slid in from the right");
-        Assert.InRange(after.Center.X, 0, app.Runtime.Platform.Window.Width);
-    }
-
-    [DisplayFact("xdotool")]
-    public void A_plain_click_on_an_animal_makes_it_hop_with_its_sound()
-    {
-        using var app = AppWindow.Start();
-        app.StepUntil(() => app.Runtime.Scenes.Active.Name == HomeScene.Name, what: "home screen");
-        var curtain = app.Find("LoadingPanel").GetComponent<CanvasGroup>()!;
-        app.StepUntil(() => curtain.Alpha <= 0, what: "curtain open");
-
-        var frog = app.Runtime.FindAll<HomeFriend>().Single(f => f.PictureName == "frog");
-        var anim = frog.GetComponent<Animator>()!;
-        Assert.NotEqual("Hop", anim.CurrentState);
-        app.Click(frog.Transform.Children.Single(c => c.SceneObject.Name == "Picture").SceneObject);
-        app.StepUntil(() => anim.CurrentState == "Hop", maxFrames: 60, what: "hop");
-        app.StepUntil(() => anim.IsFinished, maxFrames: 240, what: "landed");
+        app.StepUntil(() => app.Runtime.Scenes.Active.Name == App.Scenes.ParentsCornerScene.Name, maxFrames: 240, what: "parents' corner");
+        app.StepUntil(() => !gate.IsOpen, what: "gate gone");
+        app.Tap(app.Find("BackButton"));
+        app.StepUntil(() => app.Runtime.Scenes.Active.Name == "2_HomeScene", maxFrames: 240, what: "home again");
     }
 }

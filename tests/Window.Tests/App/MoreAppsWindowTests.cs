@@ -79,6 +79,8 @@ public sealed class MoreAppsWindowTests
             // The curtain takes touches until it has opened.
             app.StepUntil(() => Component.FindFirst<OrbekBase.GameTemplates.Matching.Scripts.SceneTransitionEventHandler>()?.GetComponent<CanvasGroup>() is { Alpha: <= 0 }, what: "curtain open");
             app.Frames(10);
+            // The plain flow: the parents' gate off (the gate in front of the strip has its own test).
+            App.LinkDoor.AskFirst = false;
             var entry = strip.contentTransform!.GetChild(0).SceneObject;
             app.Click(entry);
             Assert.Contains(app.Links.Opened, l => l.StartsWith("https://play.google.com/store/apps/details?id=com.wobbo.fixture"));

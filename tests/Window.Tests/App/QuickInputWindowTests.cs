@@ -57,7 +57,7 @@ public sealed class QuickInputWindowTests
         Assert.Equal(music, SceneHandler.BGMEnabled);
 
         app.Tap(app.Find("SettingsButton"));
-        app.StepUntil(() => app.Find("GatePage").ActiveInHierarchy, maxFrames: 120, what: "gate after one plain click");
+        app.StepUntil(() => App.GrownUpGate.Obtain().IsOpen, maxFrames: 120, what: "gate after one plain click");
     }
 
     [DisplayFact("xdotool")]

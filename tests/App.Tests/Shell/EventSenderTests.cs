@@ -1,0 +1,160 @@
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Kestrow.Modules.Firebase;
+using Kestrow.Modules.Firebase.Analytics;
+using Tests.Shared;
+using Xunit;
+
+namespace App.Tests.Shell;
+
+/// <summary>Sending the event log to the maker, against a real HTTP server on loopback.</summary>
+public sealed class EventSenderTests : IDisposable
+{
+    readonly string _data = Directory.CreateTempSubdirectory("sender-").FullName;
+    readonly LoopbackServer _server = new();
+    int _answers;
+    readonly HashSet<int> _failing = new();
+
+    public EventSenderTests()
+    {
+        // The server answers 500 to the requests whose number is in _failing, 200 to the rest.
+        _server.Route("/collect", async (s, t) =>
+        {
+            int n = Interlocked.Increment(ref _answers);
+            var reply = _failing.Contains(n) ? Replies.Status(500) : Replies.Ok("ok"u8.ToArray());
+            await reply(s, t);
+        });
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    /// <summary>One run of the app on the shared data folder: the real event log, settings on disk, a sender.</summary>
+    ShellWorld Run(out EventSender sender)
+    {
+        var w = new ShellWorld(store: new JsonSettingsStore(Path.Combine(_data, "settings.json")));
+        AppServices.DataDir = _data;
+        AppServices.Analytics = new EventLogAnalyticsSdk(_data);
+        AppConfig.Current = new AppConfig { AnalyticsUploadUrl = _server.Url("/collect") };
+        new SceneObject("FirebaseInitializer").AddComponent<FirebaseInitializer>();
+        sender = new SceneObject("EventSender").AddComponent<EventSender>();
+        sender.IntervalSeconds = 0.5f;
+        w.Host.Step();
+        w.WaitForAnalytics();
+        return w;
+    }
+
+    /// <summary>Names of the events every acknowledged batch carried, in order.</summary>
+    List<string> Delivered()
+    {
+        var names = new List<string>();
+        int n = 0;
+        foreach (var (path, body) in _server.Bodies)
+        {
+            n++;
+            Assert.Equal("/collect", path);
+            if (_failing.Contains(n)) continue;
+            foreach (var line in Encoding.UTF8.GetString(body).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                names.Add(JsonDocument.Parse(line).RootElement.GetProperty("name").GetString()!);
+        }
+        return names;
+    }
+
+    static void RunUntil(ShellWorld w, Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "the server did not get what was expected in time");
+            w.Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    static void Record(params string[] names)
+    {
+        foreach (var n in names) AnalyticsHandler.LogEvent(n, EventParameter.Text("x", n));
+    }
+
+    [Fact]
+    public void Nothing_is_sent_while_off_and_once_on_every_event_arrives_exactly_once_across_a_failure_and_a_restart()
+    {
+        using (var w = Run(out _))
+        {
+            Record("before_1", "before_2");
+            w.Host.RunFor(3);
+            Assert.Empty(_server.Requests);
+
+            // The parent switches sending on: what was recorded before stays here.
+            Settings.SetInt(EventSender.SendKey, 1);
+            EventSender.SwitchedOnNow();
+            _failing.Add(1); // the server's first answer is an error
+            Record("e1", "e2", "e3");
+            RunUntil(w, () => _server.Bodies.Count >= 2);
+            Assert.Equal(["e1", "e2", "e3"], Delivered());
+            Record("e4");
+            w.Host.Quit(); // the last batch goes at quit
+            Assert.Equal(["e1", "e2", "e3", "e4"], Delivered().Where(n => n.StartsWith('e')));
+        }
+
+        // The next start goes on from the acknowledged place: nothing twice, nothing left out.
+        using (var w = Run(out _))
+        {
+            Record("e5", "e6");
+            RunUntil(w, () => Delivered().Contains("e6"));
+            w.Host.Quit();
+        }
+        var delivered = Delivered();
+        Assert.Equal(delivered.Distinct().Count(), delivered.Count);
+        Assert.DoesNotContain(delivered, n => n.StartsWith("before", StringComparison.Ordinal));
+        foreach (var e in new[] { "e1", "e2", "e3", "e4", "e5", "e6" }) Assert.Contains(e, delivered);
+        // The usage events of the runs (quit, pause) went too, in the order they were written.
+        var written = File.ReadAllLines(Path.Combine(_data, "events.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToList();
+        Assert.Equal(written.SkipWhile(n => n != "e1").ToList(), delivered);
+    }
+
+    [Fact]
+    public void Nothing_goes_out_without_an_address_or_while_the_switch_is_off_even_at_quit()
+    {
+        using (var w = Run(out _))
+        {
+            AppConfig.Current = new AppConfig { AnalyticsUploadUrl = "" };
+            Settings.SetInt(EventSender.SendKey, 1);
+            Record("a", "b");
+            w.Host.RunFor(2);
+            w.Host.Quit();
+            Assert.Empty(_server.Requests);
+        }
+        using (var w = Run(out var sender))
+        {
+            Record("c");
+            RunUntil(w, () => Delivered().Contains("c"));
+            RunUntil(w, () => !sender.Busy);
+            Settings.SetInt(EventSender.SendKey, 0);
+            Record("d");
+            w.Host.Quit();
+        }
+        // No address: nothing. The second run had one and the switch on for its first two seconds.
+        Assert.Contains("c", Delivered());
+        Assert.DoesNotContain("d", Delivered());
+    }
+
+    [Fact]
+    public void A_batch_carries_the_log_lines_as_written_and_no_identifier()
+    {
+        using var w = Run(out _);
+        Settings.SetInt(EventSender.SendKey, 1);
+        EventSender.SwitchedOnNow();
+        Record("one");
+        RunUntil(w, () => _server.Bodies.Count >= 1);
+        var body = Encoding.UTF8.GetString(_server.Bodies[0].Body);
+        var lines = File.ReadAllLines(Path.Combine(_data, "events.jsonl"));
+        Assert.EndsWith(body.TrimEnd('\n'), string.Join("\n", lines));
+        Assert.DoesNotContain(Environment.MachineName, body);
+        Assert.DoesNotContain(Environment.UserName, body);
+    }
+}
