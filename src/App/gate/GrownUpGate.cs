@@ -105,12 +105,9 @@ public sealed class GrownUpGate : Component
     {
         if (_handler.Shaking) _hint.Text = GrownUpTexts.Get("gate.retry");
         if (!IsOpen || _passed) return;
-        // A grown-up at a keyboard types the year; Escape closes the gate like its close button.
+        // A grown-up at a keyboard types the year (Escape presses the close button, its back action).
         foreach (var key in Runtime.Input.KeysPressed)
-        {
             if (key.Digit() is var d and >= 0) TypeDigit(d);
-            else if (key == Key.Escape) Close();
-        }
     }
 
     // ---- building ----

@@ -61,8 +61,8 @@ public class KeyboardPlayTests
         while (input.Focused != gear) keys.Key(Key.Tab);
         Assert.Same(gear, input.Focused);
         keys.Key(Key.Space);
-        var gate = w.Find("SettingsCanvas/SafeArea/SettingsRig/GatePage");
-        w.Host.StepUntil(() => gate.ActiveInHierarchy && w.Find("SettingsCanvas/SafeArea/SettingsRig").GetComponent<Animator>()!.IsFinished, 600);
+        var gate = w.Gate.Card;
+        w.Host.StepUntil(() => gate.ActiveInHierarchy && w.Find("GrownUpGate/SafeArea/Rig").GetComponent<Animator>()!.IsFinished, 600);
         w.Host.Step();
         Assert.Equal("Key0", input.Focused?.Name);
 

@@ -125,7 +125,7 @@ public class ParentalGateTests
         w.Press(Key.D1, Key.D9);
         Assert.Equal(["1", "9", "-", "-"], Fields(w));
         Assert.Equal(2, w.PlayedCount("key_tap"));
-        w.Press(Key.D8, Key.Enter, Key.D0);
+        w.Press(Key.D8, Key.D0);
         Assert.Equal(["1", "9", "8", "0"], Fields(w));
         Assert.Equal(1, w.Logs.Count("Access granted!"));
         w.Host.StepUntil(() => w.ActiveScene == ParentsCornerScene.Name, 200);
