@@ -92,9 +92,12 @@ public static class Program
 
     // Kept apart so a headless run never loads the window backend.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static IPlatform OpenRaylib(AppOptions o) =>
-        Engine.RaylibBackend.RaylibPlatform.Open(o.Width, o.Height, AppBoot.Title, o.Fullscreen,
+    static IPlatform OpenRaylib(AppOptions o)
+    {
+        Scenes.SplashScene.Prefetch();
+        return Engine.RaylibBackend.RaylibPlatform.Open(o.Width, o.Height, AppBoot.Title, o.Fullscreen,
             icon: Path.Combine(AppServices.ContentDir, "art", "pictures", "monkey_face.png"));
+    }
 }
 
 /// <summary>A start-up failure the user can act on; its message names the file or folder and what is wrong.</summary>

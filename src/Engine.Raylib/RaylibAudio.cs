@@ -36,17 +36,32 @@ public sealed class RaylibAudio : IAudioOutput
     int _nextClip = 1, _nextVoice = 1;
     bool _deviceOpened;
 
-    internal RaylibAudio()
+    bool _ready, _shutDown;
+
+    internal RaylibAudio() { }
+
+    /// <summary>
+    /// True when a sound device is open. It opens on first use, not with the window: opening it
+    /// loads the sound libraries and talks to the sound server, which the first frame need not wait for.
+    /// </summary>
+    public bool Ready
     {
+        get
+        {
+            if (!_deviceOpened && !_shutDown) OpenDevice();
+            return _ready;
+        }
+    }
+
+    void OpenDevice()
+    {
+        _deviceOpened = true;
         NativeChecks.QuietAlsa(true);
         try { Raylib.InitAudioDevice(); }
         finally { NativeChecks.QuietAlsa(false); }
-        _deviceOpened = true;
-        Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) Log.Warning("Audio device unavailable; running without sound");
+        _ready = Raylib.IsAudioDeviceReady();
+        if (!_ready) Log.Warning("Audio device unavailable; running without sound");
     }
-
-    public bool Ready { get; }
 
     /// <summary>Voices currently playing or waiting to be cleaned up, for leak checks.</summary>
     public int LiveVoices => _voices.Count;
@@ -161,7 +176,9 @@ public sealed class RaylibAudio : IAudioOutput
         _voices.Clear();
         foreach (var c in _clips.Values) if (c.Loaded) Raylib.UnloadSound(c.Sound);
         _clips.Clear();
-        if (_deviceOpened && Ready) Raylib.CloseAudioDevice();
+        if (_deviceOpened && _ready) Raylib.CloseAudioDevice();
         _deviceOpened = false;
+        _ready = false;
+        _shutDown = true;
     }
 }

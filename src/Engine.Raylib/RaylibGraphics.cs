@@ -92,6 +92,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         ReportMissingGlyphs(path, font);
+        // Text is drawn from the atlas on the device; the glyphs' own bitmaps raylib keeps are not needed.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         int id = _nextFont++;
         _fonts[id] = font;
         return id;

@@ -13,6 +13,9 @@ public static class SplashScene
     public const string Name = "1_SplashScene";
     public const float SplashDuration = 2.5f;
 
+    /// <summary>Starts decoding the splash's two large pictures, to overlap with the window opening.</summary>
+    public static void Prefetch() => Texture.Prefetch(Art.ContentPath("ui/home_background.png"), Art.ContentPath("ui/splash_logo.png"));
+
     public static void Build(AppOptions options)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();

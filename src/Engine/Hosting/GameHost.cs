@@ -18,6 +18,30 @@ public sealed class GameHost : IDisposable
         Platform = platform;
         Runtime = new Runtime(platform);
         if (platform.Audio is RecordingAudioOutput rec) rec.Clock = () => Runtime.Clock.UnscaledTime;
+        Runtime.Scenes.SceneLoaded += _ => { _sceneFrame = Texture.NextFrame(); _trimAt = Runtime.Clock.UnscaledTime + TrimAfterSeconds; };
+    }
+
+    long _sceneFrame;
+    double? _trimAt;
+    bool _audioAsked;
+
+    /// <summary>
+    /// Seconds after a scene opens when, in a window, the pictures no screen drew since it opened leave
+    /// the graphics device (they come back from their files when shown again) and the garbage of loading
+    /// is collected, so a screen holds what it shows rather than everything seen since the start.
+    /// </summary>
+    public double TrimAfterSeconds { get; set; } = 2;
+
+    void TrimIfDue()
+    {
+        if (_trimAt is not { } at || Runtime.Clock.UnscaledTime < at) return;
+        _trimAt = null;
+        Texture.DropPrefetched();
+        Texture.EvictUnused(Platform.Graphics, _sceneFrame);
+        // Loading leaves garbage behind (decoded pixels and sounds, large objects that only a full
+        // collection frees); an aggressive collection also hands the emptied memory back to the system.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     Func<PointerState>? _pointerSource;
@@ -59,6 +83,10 @@ public sealed class GameHost : IDisposable
         var list = Runtime.Renderer.Build();
         win.Present(list, _forceDraw);
         _forceDraw = false;
+        Texture.NextFrame();
+        // The sound device opens after the first frame is on screen, long before the first sound.
+        if (!_audioAsked) { _audioAsked = true; _ = Platform.Audio.Ready; }
+        if (Platform.IsInteractive) TrimIfDue();
         if (win.CloseRequested || Runtime.QuitRequested) Quit();
     }
 

@@ -2,41 +2,161 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A picture uploaded to the graphics device. Freed when the last holder releases it.</summary>
+/// <summary>
+/// A picture uploaded to the graphics device. Freed when the last holder releases it. A picture
+/// loaded from a file may be evicted from the device while no screen draws it; it is uploaded
+/// again from its file the next time something asks for its <see cref="Id"/> to draw it.
+/// </summary>
 public sealed class Texture
 {
     int _refs = 1;
-    public int Id { get; private set; }
+    int _id;
+    readonly string? _file;
+    IGraphicsDevice? _device;
+    bool _evicted;
+    long _lastUse;
+
     public int Width { get; }
     public int Height { get; }
     public string Name { get; }
-    public bool IsAlive => Id != 0;
 
-    Texture(string name, int id, int w, int h) { Name = name; Id = id; Width = w; Height = h; }
+    /// <summary>The device texture to draw with; an evicted picture is uploaded again first.</summary>
+    public int Id
+    {
+        get
+        {
+            if (_evicted) Reload();
+            _lastUse = Volatile.Read(ref s_useClock);
+            return _id;
+        }
+    }
+
+    public bool IsAlive => _id != 0 || _evicted;
+
+    /// <summary>True while the picture is off the device, waiting to be drawn again.</summary>
+    public bool IsEvicted => _evicted;
+
+    Texture(string name, int id, int w, int h, string? file, IGraphicsDevice device)
+    {
+        Name = name; _id = id; Width = w; Height = h; _file = file; _device = device;
+        _lastUse = Volatile.Read(ref s_useClock);
+        if (file != null) lock (FileBacked) FileBacked.Add(this);
+    }
 
     /// <summary>Uploads straight RGBA8 pixels (rows top to bottom). Main thread only.</summary>
     public static Texture FromRgba(string name, int width, int height, ReadOnlySpan<byte> rgba, bool smooth = true)
     {
         var g = Runtime.Current?.Platform.Graphics ?? throw new InvalidOperationException("No runtime is running.");
-        return new Texture(name, g.CreateTexture(width, height, rgba, smooth), width, height);
+        return new Texture(name, g.CreateTexture(width, height, rgba, smooth), width, height, null, g);
     }
 
-    /// <summary>Decodes and uploads a PNG file from disk.</summary>
+    /// <summary>Decodes and uploads a PNG file from disk (taking a decode <see cref="Prefetch"/> started).</summary>
     public static Texture Load(string path)
     {
-        var img = Png.Decode(File.ReadAllBytes(path));
-        return FromRgba(Path.GetFileNameWithoutExtension(path), img.Width, img.Height, img.Rgba);
+        var img = TakePrefetched(path) ?? Png.Decode(File.ReadAllBytes(path));
+        var g = Runtime.Current?.Platform.Graphics ?? throw new InvalidOperationException("No runtime is running.");
+        return new Texture(Path.GetFileNameWithoutExtension(path), g.CreateTexture(img.Width, img.Height, img.Rgba), img.Width, img.Height,
+            Path.GetFullPath(path), g);
     }
 
-    public void AddRef() { if (Id != 0) _refs++; }
+    public void AddRef() { if (IsAlive) _refs++; }
 
     /// <summary>Drops one holder; the texture is freed when none is left.</summary>
     public void Release()
     {
-        if (Id == 0) return;
+        if (!IsAlive) return;
         if (--_refs > 0) return;
-        Runtime.Current?.Platform.Graphics.DestroyTexture(Id);
-        Id = 0;
+        if (_id != 0) Runtime.Current?.Platform.Graphics.DestroyTexture(_id);
+        _id = 0;
+        _evicted = false;
+        if (_file != null) lock (FileBacked) FileBacked.Remove(this);
+    }
+
+    // ---- decoding ahead: while the window opens, other cores decode the first screen's pictures
+
+    static readonly Dictionary<string, Task<DecodedImage>> Prefetched = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts decoding these PNG files on worker threads; <see cref="Load"/> takes the result, so a
+    /// screen's first frame waits only for the upload. A file never loaded is dropped by <see cref="DropPrefetched"/>.
+    /// </summary>
+    public static void Prefetch(params string[] paths)
+    {
+        lock (Prefetched)
+            foreach (var p in paths)
+            {
+                var full = Path.GetFullPath(p);
+                if (!Prefetched.ContainsKey(full)) Prefetched[full] = Task.Run(() => Png.Decode(File.ReadAllBytes(full)));
+            }
+    }
+
+    public static void DropPrefetched() { lock (Prefetched) Prefetched.Clear(); }
+
+    /// <summary>True when a decode started by <see cref="Prefetch"/> for this file has finished and waits to be taken.</summary>
+    public static bool IsPrefetched(string path)
+    {
+        lock (Prefetched) return Prefetched.TryGetValue(Path.GetFullPath(path), out var t) && t.IsCompleted;
+    }
+
+    static DecodedImage? TakePrefetched(string path)
+    {
+        Task<DecodedImage>? t;
+        lock (Prefetched)
+        {
+            if (Prefetched.Count == 0 || !Prefetched.Remove(Path.GetFullPath(path), out t)) return null;
+        }
+        // The same exceptions as decoding here would give (a missing file, a damaged picture).
+        return t.GetAwaiter().GetResult();
+    }
+
+    // ---- eviction: pictures no screen has drawn for a while leave the device
+
+    static readonly HashSet<Texture> FileBacked = new();
+    static long s_useClock;
+
+    /// <summary>Counts frames for <see cref="EvictUnused"/>; the host calls it once per frame.</summary>
+    public static long NextFrame() => Interlocked.Increment(ref s_useClock);
+
+    /// <summary>
+    /// Takes every picture loaded from a file on this device off it when nothing asked for it since frame
+    /// <paramref name="since"/>; returns how many. Pictures made from pixels in memory stay.
+    /// </summary>
+    public static int EvictUnused(IGraphicsDevice device, long since)
+    {
+        int n = 0;
+        lock (FileBacked)
+        {
+            foreach (var t in FileBacked.ToList())
+            {
+                if (t._device != device) { FileBacked.Remove(t); continue; }   // a runtime that is gone
+                if (t._evicted || t._id == 0 || t._lastUse >= since) continue;
+                device.DestroyTexture(t._id);
+                t._id = 0;
+                t._evicted = true;
+                n++;
+            }
+        }
+        return n;
+    }
+
+    void Reload()
+    {
+        _evicted = false;
+        var g = Runtime.Current?.Platform.Graphics;
+        if (g == null || _file == null) return;
+        try
+        {
+            var img = Png.Decode(File.ReadAllBytes(_file));
+            if (img.Width != Width || img.Height != Height)
+                throw new InvalidDataException($"now {img.Width}x{img.Height}, was {Width}x{Height}");
+            _id = g.CreateTexture(img.Width, img.Height, img.Rgba);
+            _device = g;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Picture {_file} could not be loaded again ({ex.Message}); it will draw nothing");
+            lock (FileBacked) FileBacked.Remove(this);
+        }
     }
 
     public override string ToString() => $"{Name} {Width}x{Height}";

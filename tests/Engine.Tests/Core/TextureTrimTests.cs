@@ -1,0 +1,173 @@
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+/// <summary>
+/// Pictures loaded from files leave the graphics device when no screen has drawn them since the
+/// current one opened, and come back from their files when drawn again; decoding may start early.
+/// </summary>
+[Collection(TextureCollection.Name)]
+public sealed class TextureTrimTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("trim-").FullName;
+
+    public void Dispose()
+    {
+        Texture.DropPrefetched();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    string WritePng(string name, int width = 4, int height = 4)
+    {
+        var px = new byte[width * height * 4];
+        Array.Fill(px, (byte)200);
+        var path = Path.Combine(_dir, name + ".png");
+        File.WriteAllBytes(path, Png.Encode(width, height, px));
+        return path;
+    }
+
+    /// <summary>The headless platform, but a window as far as the host is concerned.</summary>
+    sealed class WindowLikePlatform : IPlatform
+    {
+        public HeadlessPlatform Inner { get; } = new();
+        public IWindow Window => Inner.Window;
+        public IGraphicsDevice Graphics => Inner.Graphics;
+        public IAudioOutput Audio => Inner.Audio;
+        public bool IsInteractive => true;
+    }
+
+    static Texture Show(string path)
+    {
+        var s = Sprite.Load(path);
+        new SceneObject("Picture " + Path.GetFileName(path)).AddComponent<SpriteRenderer>().Sprite = s;
+        return s.Texture;
+    }
+
+    [Fact]
+    public void A_screen_keeps_what_it_draws_and_what_only_earlier_screens_drew_comes_back_when_drawn_again()
+    {
+        var platform = new WindowLikePlatform();
+        using var h = new Harness(platform: platform);
+        string homeFile = WritePng("home"), gameFile = WritePng("game"), hiddenFile = WritePng("hidden");
+        Texture home = null!, game = null!, hidden = null!, made = null!;
+        h.Runtime.Scenes.Register("Home", () =>
+        {
+            h.AddCamera();
+            home = Show(homeFile);
+            made = Texture.FromRgba("made", 2, 2, new byte[16]);
+        });
+        h.Runtime.Scenes.Register("Game", () =>
+        {
+            h.AddCamera();
+            game = Show(gameFile);
+            hidden = Sprite.Load(hiddenFile).Texture;   // held, not shown (a panel that opens later)
+        });
+        var graphics = platform.Inner.Graphics;
+
+        h.Runtime.Scenes.LoadNow("Home");
+        h.Host.RunFor(h.Host.TrimAfterSeconds + 0.5);
+        Assert.False(home.IsEvicted, "the open screen's picture stays");
+
+        h.Runtime.Scenes.LoadNow("Game");
+        h.Host.RunFor(h.Host.TrimAfterSeconds - 0.5);
+        Assert.False(home.IsEvicted, "nothing leaves before the screen has had time to draw");
+        int before = graphics.LiveTextures;
+        h.Host.RunFor(1);
+        Assert.True(home.IsEvicted && hidden.IsEvicted, "pictures this screen did not draw leave the device");
+        Assert.False(game.IsEvicted || made.IsEvicted, "what it draws stays, and pictures made in memory have no file to come back from");
+        Assert.Equal(before - 2, graphics.LiveTextures);
+        Assert.True(home.IsAlive, "an evicted picture is still usable");
+
+        // Drawn again (here: asked for its id, as drawing does), it is uploaded from its file.
+        Assert.True(home.Id > 0);
+        Assert.False(home.IsEvicted);
+        Assert.Equal(before - 1, graphics.LiveTextures);
+
+        // Released by its last holder while off the device: gone for good, never uploaded again.
+        hidden.Release();
+        Assert.False(hidden.IsAlive);
+        Assert.Equal(0, hidden.Id);
+        Assert.Equal(before - 1, graphics.LiveTextures);
+        Assert.Empty(h.Warnings);
+    }
+
+    [Fact]
+    public void Without_a_window_nothing_is_trimmed()
+    {
+        using var h = new Harness();
+        var file = WritePng("home");
+        Texture home = null!;
+        h.Runtime.Scenes.Register("Home", () => home = Sprite.Load(file).Texture);
+        h.Runtime.Scenes.LoadNow("Home");
+        h.Host.RunFor(h.Host.TrimAfterSeconds * 3);
+        Assert.False(home.IsEvicted);
+    }
+
+    public static TheoryData<string, string?> Reloads => new()
+    {
+        { "unchanged", null },
+        { "deleted", "could not be loaded again" },
+        { "now another size", "now 8x8, was 4x4" },
+        { "damaged", "could not be loaded again" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reloads))]
+    public void An_evicted_picture_comes_back_from_its_file_or_draws_nothing_with_one_warning(string change, string? warning)
+    {
+        using var h = new Harness();
+        var file = WritePng("pic");
+        var tex = Texture.Load(file);
+        Texture.NextFrame();
+        Assert.Equal(1, Texture.EvictUnused(h.Host.Platform.Graphics, since: Texture.NextFrame()));
+
+        switch (change)
+        {
+            case "deleted": File.Delete(file); break;
+            case "now another size": File.WriteAllBytes(file, Png.Encode(8, 8, new byte[8 * 8 * 4])); break;
+            case "damaged": File.WriteAllBytes(file, [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]); break;
+        }
+        int id = tex.Id;
+        if (warning == null)
+        {
+            Assert.True(id > 0 && tex.IsAlive && !tex.IsEvicted);
+            Assert.Empty(h.Warnings);
+        }
+        else
+        {
+            Assert.Equal(0, id);
+            Assert.False(tex.IsAlive);
+            Assert.Contains(warning, Assert.Single(h.Warnings));
+            Assert.Equal(0, tex.Id);   // asked again: no second attempt, no second warning
+            Assert.Single(h.Warnings);
+        }
+    }
+
+    [Fact]
+    public void Load_takes_a_prefetched_decode_and_reports_a_damaged_file_as_a_direct_load_would()
+    {
+        using var h = new Harness();
+        var file = WritePng("early", 4, 4);
+        Texture.Prefetch(file);
+        Assert.True(SpinWait.SpinUntil(() => Texture.IsPrefetched(file), TimeSpan.FromSeconds(30)), "the decode on a worker thread finished");
+        // Changing the file now does not change what Load gets: the decode already happened.
+        File.WriteAllBytes(file, Png.Encode(8, 8, new byte[8 * 8 * 4]));
+        var tex = Texture.Load(file);
+        Assert.Equal((4, 4), (tex.Width, tex.Height));
+        Assert.Equal((8, 8), (Texture.Load(file).Width, Texture.Load(file).Height));   // taken once only
+
+        var bad = Path.Combine(_dir, "bad.png");
+        File.WriteAllText(bad, "not a picture");
+        Texture.Prefetch(bad);
+        var direct = Assert.Throws<InvalidDataException>(() => Png.Decode(File.ReadAllBytes(bad)));
+        var viaPrefetch = Assert.Throws<InvalidDataException>(() => Texture.Load(bad));
+        Assert.Equal(direct.Message, viaPrefetch.Message);
+    }
+}
+
+/// <summary>Texture eviction keeps process-wide state (the frame clock, the list of file pictures).</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TextureCollection
+{
+    public const string Name = "Textures";
+}
