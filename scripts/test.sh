@@ -18,6 +18,15 @@ set -e
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+# A project that did not compile runs no tests and reports no counts: say so, or "0 failed" would lie.
+broken=$(grep -E ': error [A-Z]+[0-9]+:' "$log" | grep -oE '\[[^]]*\.csproj' | sed 's|.*/||; s|\.csproj||' | sort -u | paste -sd, - | sed 's/,/, /g' || true)
 rm -f "$log"
-echo "tests: $passed passed, $failed failed, $skipped skipped"
+if [ -n "$broken" ]; then
+  echo "tests: BUILD FAILED in $broken (its tests did not run); $passed passed, $failed failed, $skipped skipped"
+  [ "$status" -ne 0 ] || status=1
+elif [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
+  echo "tests: $passed passed, $failed failed, $skipped skipped; the run itself failed (exit $status)"
+else
+  echo "tests: $passed passed, $failed failed, $skipped skipped"
+fi
 exit "$status"

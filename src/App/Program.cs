@@ -85,8 +85,8 @@ public static class Program
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
             throw new StartupException(
-                $"Cannot open a window ({ex.Message}). Without a screen, run it under a virtual display " +
-                "(xvfb-run -a MatchingGames) or without a window (MatchingGames --headless).");
+                $"Cannot open a window ({ex.Message}). Without a screen, put \"xvfb-run -a\" in front of the " +
+                "command to run it on a virtual display, or add --headless to run it without a window.");
         }
     }
 

@@ -228,26 +228,13 @@ public sealed class Animator : Component
         bool found = false;
         foreach (var c in SceneObject.Components.ToArray())
         {
-            var m = FindMethod(c.GetType(), method, arg != null);
+            var m = AnimationEventReceivers.Find(c.ReflectedType(), method, arg != null);
             if (m == null) continue;
             found = true;
             try { m.Invoke(c, m.GetParameters().Length == 0 ? null : [arg]); }
             catch (Exception ex) { Runtime.ReportException(ex, c); }
         }
         if (!found) Log.Warning($"Animation event '{method}' on '{SceneObject.Name}' has no receiver");
-    }
-
-    static readonly Dictionary<(Type, string, bool), MethodInfo?> MethodCache = new();
-    static MethodInfo? FindMethod(Type t, string name, bool withArg)
-    {
-        lock (MethodCache)
-        {
-            if (MethodCache.TryGetValue((t, name, withArg), out var m)) return m;
-            m = t.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-                .FirstOrDefault(x => x.Name == name && x.GetParameters().Length == (withArg ? 1 : 0));
-            MethodCache[(t, name, withArg)] = m;
-            return m;
-        }
     }
 
     Transform? Target(string path)
@@ -313,6 +300,23 @@ public sealed class AnimatorSystem : IFrameSystem
         {
             var a = _list[i];
             try { a.Tick(dt); } catch (Exception ex) { Runtime.ReportException(ex, a); }
+        }
+    }
+}
+
+/// <summary>The public method an animation event calls on a component, found once per type.</summary>
+internal static class AnimationEventReceivers
+{
+    static readonly Dictionary<(Type, string, bool), MethodInfo?> MethodCache = new();
+    internal static MethodInfo? Find([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string name, bool withArg)
+    {
+        lock (MethodCache)
+        {
+            if (MethodCache.TryGetValue((t, name, withArg), out var m)) return m;
+            m = t.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+                .FirstOrDefault(x => x.Name == name && x.GetParameters().Length == (withArg ? 1 : 0));
+            MethodCache[(t, name, withArg)] = m;
+            return m;
         }
     }
 }

@@ -8,6 +8,9 @@ namespace Engine;
 /// enable, first frame (before the first per-frame step), per frame, after the frame's updates,
 /// disable, destroy; pause/resume and quit when the app is suspended or ends.
 /// </summary>
+// The engine looks up the steps a component overrides and its animation-event receivers by
+// reflection: keep those methods of every component type in a trimmed build.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     SceneObject? _sceneObject;
@@ -23,6 +26,10 @@ public abstract class Component
     public string Name => _sceneObject?.Name ?? GetType().Name;
 
     internal void Attach(SceneObject owner) { _sceneObject = owner; Steps = ComponentStepsCache.Get(GetType()); }
+
+    /// <summary>This component's type, with the methods reflection looks for kept in a trimmed build.</summary>
+    [return: System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
+    internal Type ReflectedType() => GetType();
 
     public bool IsAlive() => !Destroyed && _sceneObject != null && !_sceneObject.Destroyed;
 
@@ -86,7 +93,7 @@ internal enum ComponentSteps
 internal static class ComponentStepsCache
 {
     static readonly Dictionary<Type, ComponentSteps> Cache = new();
-    internal static ComponentSteps Get(Type t)
+    internal static ComponentSteps Get([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
         lock (Cache)
         {
@@ -101,7 +108,7 @@ internal static class ComponentStepsCache
         }
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string name)
     {
         var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);

@@ -73,9 +73,11 @@ sealed class AppProcess : IDisposable
         return _p.ExitCode;
     }
 
-    public void Signal(int signal)
+    public void Signal(int signal) => SignalPid(_p.Id, signal);
+
+    public static void SignalPid(int pid, int signal)
     {
-        if (kill(_p.Id, signal) != 0) throw new InvalidOperationException($"kill({_p.Id}, {signal}) failed");
+        if (kill(pid, signal) != 0) throw new InvalidOperationException($"kill({pid}, {signal}) failed");
     }
 
     public const int SIGHUP = 1, SIGINT = 2, SIGKILL = 9, SIGTERM = 15;

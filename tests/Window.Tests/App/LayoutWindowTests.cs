@@ -26,7 +26,11 @@ public sealed class LayoutWindowTests
         string tag = $"{width}x{height}" + (safeArea == "" ? "" : "-notch");
 
         app.StepUntil(() => app.Runtime.Scenes.Active.Name == HomeScene.Name && CurtainOpen(), what: "home");
-        Assert.Equal(width, app.Runtime.Platform.Window.Width);
+        // The window the X server really shows has the asked size, and the app measures that same window.
+        var (realW, realH) = RealSize(app);
+        Assert.Equal((width, height), (realW, realH));
+        Assert.Equal((width, height), (app.Runtime.Platform.Window.Width, app.Runtime.Platform.Window.Height));
+        height = app.Runtime.Platform.Window.Height;
         app.Shot("home-" + tag);
         CheckButtons(app, "home");
 
@@ -62,6 +66,15 @@ public sealed class LayoutWindowTests
             Inside(BoxRect(box.SceneObject), safe, $"game {tag}: box {box.SceneObject.Name}");
     }
 
+    /// <summary>The window's size as the X server has it.</summary>
+    static (int W, int H) RealSize(AppWindow app)
+    {
+        var (code, output) = AppWindow.RunTool("xdotool", "getwindowgeometry", "--shell", app.WindowIdForTests);
+        Assert.Equal(0, code);
+        int Field(string name) => int.Parse(output.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..].Trim());
+        return (Field("WIDTH"), Field("HEIGHT"));
+    }
+
     static RectangleF SafeRect(int height)
     {
         var s = Engine.Screen.SafeArea;
@@ -78,7 +91,9 @@ public sealed class LayoutWindowTests
             if (o.RectTransform == null || o.GetComponentInParent<ScrollView>() != null) continue;
             if (o.GetComponentInParent<CanvasGroup>() is { Alpha: <= 0 }) continue;
             if (IsOffPage(o, h, app.Runtime.Platform.Window.Width)) continue;
-            Inside(Renderer.ScreenRect(o.RectTransform, h), safe, $"{screen}: {o.Name}");
+            var r = Renderer.ScreenRect(o.RectTransform, h);
+            Inside(r, new RectangleF(0, 0, app.Runtime.Platform.Window.Width, h), $"{screen}: {o.Name} on screen");
+            Inside(r, safe, $"{screen}: {o.Name}");
         }
     }
 

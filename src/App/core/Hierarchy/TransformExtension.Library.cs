@@ -70,7 +70,8 @@ public static class TransformExtension
     /// missing) and its component of kind T (adding one of kind T, or of <paramref name="defType"/>
     /// when given, when missing). True when a component was added.
     /// </summary>
-    public static bool FetchComponentInChild<T>(this Transform parent, string childName, out T? returnComponent, Type? defType = null)
+    public static bool FetchComponentInChild<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(this Transform parent, string childName, out T? returnComponent,
+        [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type? defType = null)
         where T : Component
     {
         var p = HierarchyWalk.Live(parent);
