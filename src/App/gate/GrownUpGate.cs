@@ -21,10 +21,14 @@ public sealed class GrownUpGate : Component
 
     static GrownUpGate? _current;
 
+    /// <summary>The gate of the running runtime, if one was made.</summary>
+    public static GrownUpGate? Current =>
+        _current != null && _current.IsAlive() && _current.Runtime == Engine.Runtime.Current ? _current : null;
+
     /// <summary>The gate of the running runtime, made on first use.</summary>
     public static GrownUpGate Obtain()
     {
-        if (_current != null && _current.IsAlive() && _current.Runtime == Engine.Runtime.Current) return _current;
+        if (Current is { } c) return c;
         var root = Canvas("GrownUpGate", CanvasSortingOrder);
         _current = root.AddComponent<GrownUpGate>();
         _current.Build();

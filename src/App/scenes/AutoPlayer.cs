@@ -65,6 +65,11 @@ public sealed class AutoPlayer
                 AdsClosed++;
                 continue;
             }
+            if (CloseGrownUpGate() is { } closing)
+            {
+                foreach (var s in closing) yield return s;
+                continue;
+            }
             if (handler == null || !CurtainOpen() || SceneHandler.isLoading || _host.Runtime.Scenes.LoadPending)
             {
                 yield return _state;
@@ -140,6 +145,11 @@ public sealed class AutoPlayer
         var matched = new HashSet<string>();
         while (matched.Count < board.TotalNumberOfPairs && board.IsAlive())
         {
+            if (CloseGrownUpGate() is { } closing)
+            {
+                foreach (var s in closing) yield return s;
+                continue;
+            }
             if (_random.NextDouble() < StrayTapChance)
                 foreach (var s in TapAt(new Vector2((float)_random.NextDouble() * _host.Platform.Window.Width, (float)_random.NextDouble() * _host.Platform.Window.Height * 0.7f + 60))) yield return s;
             var lefts = board.LeftColumnBoxes.Where(b => b.IsAlive() && !matched.Contains(b.id)).ToList();
@@ -223,6 +233,17 @@ public sealed class AutoPlayer
     {
         for (int i = 0; i < 1200 && _host.Runtime.Scenes.Active.Name == from; i++) yield return _state;
     }
+
+    /// <summary>A stray tap on a way out asks the grown-up gate; a grown-up closes it, as the player does.</summary>
+    IEnumerable<PointerState>? CloseGrownUpGate()
+    {
+        if (GrownUpGate.Current is not { IsOpen: true } gate) return null;
+        GatesClosed++;
+        return Wait(60).Concat(Tap(gate.CloseButton)).Concat(Wait(60));
+    }
+
+    /// <summary>How often the player found the grown-up gate open and closed it.</summary>
+    public int GatesClosed { get; private set; }
 
     IEnumerable<PointerState> Tap(SceneObject target)
     {
