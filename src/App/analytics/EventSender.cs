@@ -155,6 +155,9 @@ public sealed class EventSender : Component
                 string file;
                 if (head.Length > 0 && head == rotatedHead && head != currentHead) file = rotated; // the log turned over since
                 else if (head.Length > 0 && head == currentHead) file = current;
+                // The acknowledged file is gone (the log turned over twice): the older file on disk
+                // holds only lines written after it, none of them sent yet.
+                else if (rotatedHead.Length > 0) { file = rotated; offset = 0; head = rotatedHead; }
                 else { file = current; offset = 0; head = currentHead; }
 
                 var (batch, end) = ReadBatch(file, offset);
@@ -162,7 +165,8 @@ public sealed class EventSender : Component
                 {
                     if (file == rotated)
                     {
-                        // The rotated file is done: go on with the new one from its start.
+                        // The older file is done: go on with the new one from its start, once it has a line.
+                        if (currentHead.Length == 0) return;
                         Acknowledge(currentHead, 0);
                         continue;
                     }

@@ -34,11 +34,11 @@ public sealed class EventSenderTests : IDisposable
     }
 
     /// <summary>One run of the app on the shared data folder: the real event log, settings on disk, a sender.</summary>
-    ShellWorld Run(out EventSender sender)
+    ShellWorld Run(out EventSender sender, long logBytes = 1_000_000)
     {
         var w = new ShellWorld(store: new JsonSettingsStore(Path.Combine(_data, "settings.json")));
         AppServices.DataDir = _data;
-        AppServices.Analytics = new EventLogAnalyticsSdk(_data);
+        AppServices.Analytics = new EventLogAnalyticsSdk(_data, logBytes);
         AppConfig.Current = new AppConfig { AnalyticsUploadUrl = _server.Url("/collect") };
         new SceneObject("FirebaseInitializer").AddComponent<FirebaseInitializer>();
         sender = new SceneObject("EventSender").AddComponent<EventSender>();
@@ -141,6 +141,24 @@ public sealed class EventSenderTests : IDisposable
         // No address: nothing. The second run had one and the switch on for its first two seconds.
         Assert.Contains("c", Delivered());
         Assert.DoesNotContain("d", Delivered());
+    }
+
+    [Fact]
+    public void Events_written_before_the_log_turned_over_are_sent_from_the_older_file_first()
+    {
+        // A log so small that it turns over every few events.
+        using var w = Run(out var sender, logBytes: 400);
+        Settings.SetInt(EventSender.SendKey, 1);
+        EventSender.SwitchedOnNow();
+        Record("r1", "r2");
+        RunUntil(w, () => Delivered().Contains("r2"));
+        RunUntil(w, () => !sender.Busy);
+        sender.IntervalSeconds = 1e6f; // hold the next batch until the log has turned over
+        Record("r3", "r4", "r5", "r6");
+        Assert.True(File.Exists(Path.Combine(_data, "events.1.jsonl")));
+        sender.IntervalSeconds = 0.5f;
+        RunUntil(w, () => Delivered().Contains("r6"));
+        Assert.Equal(["r1", "r2", "r3", "r4", "r5", "r6"], Delivered());
     }
 
     [Fact]
