@@ -18,7 +18,6 @@ public static class GrownUpTexts
         ["rating.thanks"] = "Thank you!",
 
         ["corner.title"] = "Parents' corner",
-        ["corner.sound"] = "Sound at start",
         ["corner.music"] = "Music at start",
         ["corner.sfx"] = "Sound effects at start",
         ["corner.gate"] = "Ask a grown-up before leaving the app",
