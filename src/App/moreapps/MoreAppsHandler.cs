@@ -220,6 +220,9 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
         StartRoutine(DownloadFiles());
     }
 
+    /// <summary>Where new pictures wait until the whole set is in: the current ones are never touched before.</summary>
+    public const string IncomingPath = LocalPath + "incoming/";
+
     public IEnumerator DownloadFiles()
     {
         Log.Info("Downloading more apps");
@@ -231,17 +234,19 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
         if (!ok)
         {
             Log.Info("Failed to get json");
-            CanShowMoreApps = false;
+            KeepCachedList();
             yield break;
         }
         if (!TryParseMoreAppsJson(json, out var data))
         {
-            CanShowMoreApps = false;
+            KeepCachedList();
             yield break;
         }
 
-        // The catalogue is written only once all its pictures are in, so a failed download keeps the
-        // old catalogue and pictures usable together.
+        // New pictures are written aside; the catalogue and its pictures in the cache stay as they
+        // were until every new picture is in, so a failed update leaves the old list whole.
+        ClearIncoming();
+        var names = new List<string>();
         foreach (var app in data!.moreApps!)
         {
             var link = app.imageLink;
@@ -251,20 +256,54 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
             {
                 picture.Dispose();
                 Log.Info("Failed to download " + link);
-                CanShowMoreApps = false;
+                ClearIncoming();
+                KeepCachedList();
                 yield break;
             }
             var texture = picture.Texture;
             picture.Dispose();
             TextureScaler.scale(texture, Dimension, Dimension, FilterMode.Trilinear);
-            Storage.Write(LocalPath + GetCacheFileName(link), texture.EncodeToPng());
+            var name = GetCacheFileName(link);
+            Storage.Write(IncomingPath + name, texture.EncodeToPng());
+            names.Add(name);
         }
 
+        foreach (var name in names.Distinct())
+            File.Move(Storage.ExternalLocation + IncomingPath + name, Storage.ExternalLocation + LocalPath + name, overwrite: true);
+        ClearIncoming();
         Storage.Write(_jsonLocalPath, json);
         if (CheckLocalFiles())
         {
             Settings.SetString(MoreAppVersionPref, _latestVersion);
             GenerateMoreApps();
+            DeleteUnused(names);
+        }
+    }
+
+    /// <summary>After a failed update: the cached catalogue still shows when its pictures are all there.</summary>
+    void KeepCachedList()
+    {
+        if (CheckLocalFiles()) GenerateMoreApps();
+        else CanShowMoreApps = false;
+    }
+
+    static void ClearIncoming()
+    {
+        var dir = Storage.ExternalLocation + IncomingPath;
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not clear {dir}: {e.Message}"); }
+    }
+
+    /// <summary>Pictures no catalogue uses any more are deleted, so renamed pictures do not pile up.</summary>
+    void DeleteUnused(IEnumerable<string> keep)
+    {
+        var wanted = new HashSet<string>(keep, StringComparer.Ordinal) { GetFileName(_jsonLocalPath) };
+        var dir = Storage.ExternalLocation + LocalPath;
+        foreach (var file in Directory.GetFiles(dir))
+        {
+            if (wanted.Contains(Path.GetFileName(file))) continue;
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not delete the unused picture {file}: {e.Message}"); }
         }
     }
 }

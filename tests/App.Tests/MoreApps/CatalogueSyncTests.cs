@@ -95,23 +95,25 @@ public sealed class CatalogueSyncTests
     }
 
     [Fact]
-    public void When_the_third_of_five_pictures_fails_the_earlier_ones_stay_the_later_ones_are_not_asked_for_and_the_version_is_kept()
+    public void When_the_third_of_five_pictures_fails_the_old_list_keeps_showing_with_its_own_pictures_and_the_version_is_kept()
     {
         using var w = new MoreAppsWorld();
         var oldJson = w.ServeApps("1", "/old/a.png");
         Assert.True(w.Sync().CanShowMoreApps);
+        var oldPicture = File.ReadAllBytes(Path.Combine(w.CacheDir, "a.png"));
 
-        string[] five = ["/new/p1.png", "/new/p2.png", "/new/p3.png", "/new/p4.png", "/new/p5.png"];
+        string[] five = ["/new/p1.png", "/new/p2.png", "/new/p3.png", "/new/a.png", "/new/p5.png"];
         var json = w.ServeApps("2", five);
         w.Server.Route("/new/p3.png", Replies.Status(404));
         w.Restart();
         var handler = w.Sync();
 
-        Assert.False(handler.CanShowMoreApps);
         Assert.Contains("Failed to download " + w.Url("/new/p3.png"), w.Info);
         Assert.Equal([MoreAppsWorld.VersionPath, MoreAppsWorld.JsonPath, "/new/p1.png", "/new/p2.png", "/new/p3.png"], w.Requested);
-        Assert.Equal(["a.png", "p1.png", "p2.png"], w.CachedPictures());
-        // The old catalogue stays until every new picture is in, so the old list still shows offline.
+        // The new pictures waited aside and are gone; the old catalogue shows with its own picture.
+        AssertShows(handler, "a.png");
+        Assert.Equal(["a.png"], w.CachedPictures());
+        Assert.Equal(oldPicture, File.ReadAllBytes(Path.Combine(w.CacheDir, "a.png")));
         Assert.Equal(oldJson, File.ReadAllText(w.CataloguePath));
         Assert.Equal("1", Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
 
@@ -119,9 +121,28 @@ public sealed class CatalogueSyncTests
         w.Server.Route("/new/p3.png", MoreAppsWorld.Picture(9, 9));
         w.Restart();
         handler = w.Sync();
-        AssertShows(handler, "p1.png", "p2.png", "p3.png", "p4.png", "p5.png");
+        AssertShows(handler, "p1.png", "p2.png", "p3.png", "a.png", "p5.png");
         Assert.Equal(7, w.Requested.Count);
         Assert.Equal("2", Settings.GetString(MoreAppsHandler.MoreAppVersionPref));
+        Assert.NotEqual(oldPicture, File.ReadAllBytes(Path.Combine(w.CacheDir, "a.png")));
+    }
+
+    [Fact]
+    public void A_server_that_renames_its_pictures_at_every_version_leaves_only_the_current_ones_over_five_starts()
+    {
+        using var w = new MoreAppsWorld();
+        for (int start = 1; start <= 5; start++)
+        {
+            var names = Enumerable.Range(0, 4).Select(k => $"/v{start}/app{k}-v{start}.png").ToArray();
+            w.ServeApps(start.ToString(System.Globalization.CultureInfo.InvariantCulture), names);
+            if (start > 1) w.Restart();
+            var handler = w.Sync();
+            var current = names.Select(n => n[(n.LastIndexOf('/') + 1)..]).ToArray();
+            AssertShows(handler, current);
+            Assert.Equal(current.Order(StringComparer.Ordinal), w.CachedPictures());
+            Assert.Equal(["Wobbo-matchinggames_Android.json", .. current.Order(StringComparer.Ordinal)],
+                Directory.GetFileSystemEntries(w.CacheDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
     }
 
     [Theory]
@@ -149,18 +170,18 @@ public sealed class CatalogueSyncTests
     }
 
     [Fact]
-    public void A_catalogue_request_that_fails_leaves_the_cache_alone()
+    public void A_catalogue_request_that_fails_leaves_the_cache_alone_and_the_old_list_showing()
     {
         using var w = new MoreAppsWorld();
         var json = w.ServeApps("1", ThreePictures);
-        Assert.True(w.Sync().CanShowMoreApps);
+        var before = w.Sync().GetMoreApps()!.Select(a => a.spriteName).ToArray();
         w.ServeVersion("2");
         w.Server.Route(MoreAppsWorld.JsonPath, Replies.Status(500));
 
         w.Restart();
         var handler = w.Sync();
 
-        Assert.False(handler.CanShowMoreApps);
+        AssertShows(handler, before);
         Assert.Contains("Failed to get json", w.Info);
         Assert.Equal(json, File.ReadAllText(w.CataloguePath));
         Assert.Equal("1", Settings.GetString(MoreAppsHandler.MoreAppVersionPref));

@@ -143,7 +143,9 @@ public sealed class HostileServerTests
 
         Assert.False(handler.CanShowMoreApps);
         Assert.Contains("Failed to download " + w.Url("/img/bad.png"), w.Info);
-        Assert.Equal(["good.png"], w.CachedPictures());
+        // The good picture waited aside and went with the failed set: nothing half-new stays in the cache.
+        Assert.Empty(w.CachedPictures());
+        Assert.False(Directory.Exists(Path.Combine(w.CacheDir, "incoming")));
         Assert.DoesNotContain("/img/never.png", w.Requested);
         Assert.Equal(reachesDecoder ? 2 : 1, decoder.Calls);
         Assert.Equal("", Kestrow.Modules.MoreApps.MoreAppsHandler.GetCurrentVersion());
