@@ -42,8 +42,11 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
     /// <summary>Decodes downloaded pictures: PNG and JPEG only.</summary>
     public static IImageDecoder ImageDecoder { get; set; } = new SkiaImageDecoder();
 
+    /// <summary>Every picture ends up <see cref="Dimension"/> square, so a big one is decoded shrunk, never whole.</summary>
+    public static readonly ImageLimits DefaultPictureLimits = ImageLimits.Default with { DecodeAtLeast = Dimension };
+
     /// <summary>Limits of a downloaded picture, read from its header before decoding.</summary>
-    public static ImageLimits PictureLimits { get; set; } = ImageLimits.Default;
+    public static ImageLimits PictureLimits { get; set; } = DefaultPictureLimits;
 
     protected override void OnCreate()
     {

@@ -28,6 +28,6 @@ public static class MoreAppsSetup
         AppConstants.PromoBase = null;
         MoreAppsHandler.Web = null;
         MoreAppsHandler.ImageDecoder = new SkiaImageDecoder();
-        MoreAppsHandler.PictureLimits = ImageLimits.Default;
+        MoreAppsHandler.PictureLimits = MoreAppsHandler.DefaultPictureLimits;
     }
 }

@@ -10,10 +10,18 @@ namespace Kestrow.Modules.Misc;
 /// checked against the size limits; Skia's own reading of it must agree, in format and size,
 /// before a single pixel is decoded.
 /// </summary>
-public sealed class SkiaImageDecoder : IImageDecoder
+public sealed class SkiaImageDecoder : IShrinkingImageDecoder
 {
-    public DecodedImage Decode(ReadOnlySpan<byte> data, ImageHeader header)
+    public DecodedImage Decode(ReadOnlySpan<byte> data, ImageHeader header) => Decode(data, header, 1);
+
+    /// <summary>
+    /// Decodes shrunk by a whole factor without holding the picture at full size: PNG row by row
+    /// through our own reader, JPEG through the decoder's own scaling (then averaged the rest of the way).
+    /// </summary>
+    public DecodedImage Decode(ReadOnlySpan<byte> data, ImageHeader header, int factor)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(factor, 1);
+        if (factor > 1 && header.Format == ImageFormat.Png) return Png.DecodeShrunk(data, factor);
         var expected = header.Format switch
         {
             ImageFormat.Png => SKEncodedImageFormat.Png,
@@ -28,7 +36,21 @@ public sealed class SkiaImageDecoder : IImageDecoder
         if (size.Width != header.Width || size.Height != header.Height)
             throw new InvalidDataException($"the picture reads as {size.Width}x{size.Height}, its header said {header.Width}x{header.Height}");
 
-        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // The largest of the decoder's own steps (1/8, 1/4, 1/2) that divides the factor and lands on whole blocks.
+        int step = 1;
+        var decodeAt = new SKSizeI(size.Width, size.Height);
+        foreach (var k in new[] { 8, 4, 2 })
+        {
+            if (factor % k != 0) continue;
+            var d = codec.GetScaledDimensions(1f / k);
+            if (d.Width / (factor / k) == size.Width / factor && d.Height / (factor / k) == size.Height / factor && d.Width < size.Width)
+            {
+                step = k;
+                decodeAt = d;
+                break;
+            }
+        }
+        var info = new SKImageInfo(decodeAt.Width, decodeAt.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var rgba = new byte[info.BytesSize];
         SKCodecResult result;
         var pin = GCHandle.Alloc(rgba, GCHandleType.Pinned);
@@ -36,6 +58,7 @@ public sealed class SkiaImageDecoder : IImageDecoder
         finally { pin.Free(); }
         // A cut-off download is a failure, not a half-grey picture.
         if (result != SKCodecResult.Success) throw new InvalidDataException($"the picture could not be decoded ({result})");
-        return new DecodedImage(size.Width, size.Height, rgba);
+        int rest = factor / step;
+        return rest > 1 ? ImageShrinker.Shrink(rgba, decodeAt.Width, decodeAt.Height, rest) : new DecodedImage(decodeAt.Width, decodeAt.Height, rgba);
     }
 }

@@ -43,7 +43,20 @@ public static class Png
         return error == null;
     }
 
-    public static DecodedImage Decode(ReadOnlySpan<byte> data)
+    public static DecodedImage Decode(ReadOnlySpan<byte> data) => Decode(data, 1);
+
+    /// <summary>
+    /// Decodes shrunk by a whole factor: each output pixel is the mean of a factor-by-factor block,
+    /// (width / factor) by (height / factor) pixels. Rows are averaged as they are inflated, so a big
+    /// picture is never held at full size (an interlaced one is, then shrunk).
+    /// </summary>
+    public static DecodedImage DecodeShrunk(ReadOnlySpan<byte> data, int factor)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(factor, 1);
+        return Decode(data, factor);
+    }
+
+    static DecodedImage Decode(ReadOnlySpan<byte> data, int factor)
     {
         var headerError = ParseHeader(data, out var hdr);
         if (headerError != null) throw Bad(headerError);
@@ -143,7 +156,9 @@ public static class Png
             at += len;
         }
 
-        var rgba = new byte[(long)hdr.Width * hdr.Height * 4];
+        bool banded = factor > 1 && !hdr.Interlaced;
+        var shrunk = banded ? new ImageShrinker(hdr.Width, hdr.Height, factor) : null;
+        var rgba = banded ? shrunk!.Band : new byte[(long)hdr.Width * hdr.Height * 4];
         var maxRow = (int)hdr.RowBytes(hdr.Width);
         var cur = new byte[maxRow + 1];
         var prev = new byte[maxRow + 1];
@@ -183,7 +198,12 @@ public static class Png
                 Unfilter(cur[0], row, prev.AsSpan(1, rowBytes), bpp, y);
 
                 var outY = p.Y + y * p.Dy;
-                if (!hdr.Interlaced)
+                if (banded)
+                {
+                    ToRgba(hdr, row, pw, shrunk!.Row(outY), palette, paletteAlpha, paletteCount, transparentGrey, transparentRgb);
+                    shrunk.RowDone(outY);
+                }
+                else if (!hdr.Interlaced)
                 {
                     ToRgba(hdr, row, pw, rgba.AsSpan(outY * hdr.Width * 4, pw * 4), palette, paletteAlpha, paletteCount, transparentGrey, transparentRgb);
                 }
@@ -198,7 +218,8 @@ public static class Png
             }
         }
 
-        return new DecodedImage(hdr.Width, hdr.Height, rgba);
+        if (banded) return shrunk!.Result;
+        return factor > 1 ? ImageShrinker.Shrink(rgba, hdr.Width, hdr.Height, factor) : new DecodedImage(hdr.Width, hdr.Height, rgba);
     }
 
     static (int W, int H) PassSize(Header h, (int X, int Y, int Dx, int Dy) p) =>
@@ -425,4 +446,68 @@ internal static class Crc32
     }
 
     public static uint Compute(ReadOnlySpan<byte> data) => Update(Start, data);
+}
+
+/// <summary>
+/// Shrinks a picture by a whole factor as its rows arrive: a band of factor rows at full width is
+/// filled, then averaged into one output row. Columns and rows past a whole block are left out.
+/// </summary>
+public sealed class ImageShrinker
+{
+    readonly int _width, _factor, _outWidth, _outHeight;
+    readonly int[] _sums;
+    readonly byte[] _output;
+
+    public ImageShrinker(int width, int height, int factor)
+    {
+        _width = width;
+        _factor = factor;
+        _outWidth = width / factor;
+        _outHeight = height / factor;
+        Band = new byte[(long)width * 4 * factor];
+        _sums = new int[_outWidth * 4];
+        _output = new byte[(long)_outWidth * _outHeight * 4];
+    }
+
+    /// <summary>Room for <c>factor</c> rows of straight RGBA at full width.</summary>
+    public byte[] Band { get; }
+
+    public Span<byte> Row(int y) => Band.AsSpan(y % _factor * _width * 4, _width * 4);
+
+    /// <summary>Call after row <paramref name="y"/> was written into <see cref="Row"/>; the last row of a band averages it.</summary>
+    public void RowDone(int y)
+    {
+        if (y % _factor != _factor - 1 || y / _factor >= _outHeight) return;
+        Average(Band, _width, _factor, _sums, _output.AsSpan(y / _factor * _outWidth * 4, _outWidth * 4));
+    }
+
+    public DecodedImage Result => new(_outWidth, _outHeight, _output);
+
+    /// <summary>A whole picture already in memory, shrunk.</summary>
+    public static DecodedImage Shrink(byte[] rgba, int width, int height, int factor)
+    {
+        int ow = width / factor, oh = height / factor, rowBytes = width * 4;
+        var output = new byte[(long)ow * oh * 4];
+        var sums = new int[ow * 4];
+        for (int y = 0; y < oh; y++)
+            Average(rgba.AsSpan(y * factor * rowBytes, factor * rowBytes), width, factor, sums, output.AsSpan(y * ow * 4, ow * 4));
+        return new DecodedImage(ow, oh, output);
+    }
+
+    static void Average(ReadOnlySpan<byte> band, int width, int factor, int[] sums, Span<byte> output)
+    {
+        Array.Clear(sums);
+        int rowBytes = width * 4, ow = sums.Length / 4, used = ow * factor;
+        for (int r = 0; r < factor; r++)
+        {
+            var row = band.Slice(r * rowBytes, rowBytes);
+            for (int x = 0; x < used; x++)
+            {
+                int o = x / factor * 4, i = x * 4;
+                sums[o] += row[i]; sums[o + 1] += row[i + 1]; sums[o + 2] += row[i + 2]; sums[o + 3] += row[i + 3];
+            }
+        }
+        int n = factor * factor;
+        for (int k = 0; k < sums.Length; k++) output[k] = (byte)((sums[k] + n / 2) / n);
+    }
 }

@@ -11,9 +11,17 @@ public readonly record struct ImageHeader(ImageFormat Format, int Width, int Hei
     public long Pixels => (long)Width * Height;
 }
 
-/// <summary>The largest picture a download may decode to.</summary>
-public sealed record ImageLimits(int MaxSide, long MaxPixels)
+/// <summary>
+/// The largest picture a download may decode to. With <paramref name="DecodeAtLeast"/> set, a larger
+/// picture is decoded shrunk by a whole factor that keeps both sides at least that long, so a big
+/// picture meant for a small cache never sits in memory at full size.
+/// </summary>
+public sealed record ImageLimits(int MaxSide, long MaxPixels, int DecodeAtLeast = 0)
 {
+    /// <summary>The whole factor a picture of this size is shrunk by while decoding (1: full size).</summary>
+    public int ShrinkFactor(ImageHeader header) =>
+        DecodeAtLeast <= 0 ? 1 : Math.Max(1, Math.Min(header.Width, header.Height) / DecodeAtLeast);
+
     public static readonly ImageLimits Default = new(4096, 16_777_216);
 
     /// <summary>Null when the header fits, else why not.</summary>
@@ -35,6 +43,13 @@ public sealed record ImageLimits(int MaxSide, long MaxPixels)
 public interface IImageDecoder
 {
     DecodedImage Decode(ReadOnlySpan<byte> data, ImageHeader header);
+}
+
+/// <summary>A decoder that can shrink while it decodes: each output pixel is the mean of a factor-by-factor block.</summary>
+public interface IShrinkingImageDecoder : IImageDecoder
+{
+    /// <summary>Decodes to (width / factor) by (height / factor) pixels, rounded down.</summary>
+    DecodedImage Decode(ReadOnlySpan<byte> data, ImageHeader header, int factor);
 }
 
 /// <summary>Our own managed PNG reader behind the decoder interface; it refuses every other format.</summary>
@@ -117,16 +132,18 @@ public static class ImageHeaders
         }
         error = limits.Check(header);
         if (error != null) return null;
+        int factor = decoder is IShrinkingImageDecoder ? limits.ShrinkFactor(header) : 1;
+        int w = header.Width / factor, h = header.Height / factor;
         DecodedImage img;
-        try { img = decoder.Decode(data, header); }
+        try { img = factor > 1 ? ((IShrinkingImageDecoder)decoder).Decode(data, header, factor) : decoder.Decode(data, header); }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException or OutOfMemoryException)
         {
             error = $"{header.Format} picture could not be decoded: {e.Message}";
             return null;
         }
-        if (img.Width != header.Width || img.Height != header.Height || img.Rgba.Length != (long)img.Width * img.Height * 4)
+        if (img.Width != w || img.Height != h || img.Rgba.Length != (long)img.Width * img.Height * 4)
         {
-            error = $"picture decoded to {img.Width}x{img.Height}, its header said {header.Width}x{header.Height}";
+            error = $"picture decoded to {img.Width}x{img.Height}, its header said {header.Width}x{header.Height}" + (factor > 1 ? $" (shrunk by {factor})" : "");
             return null;
         }
         return img;

@@ -192,7 +192,10 @@ sealed class MoreAppsWorld : IDisposable
     }
 
     /// <summary>A JPEG whose left half is red and right half blue.</summary>
-    public static byte[] HalvesJpeg(int w, int h)
+    public static byte[] HalvesJpeg(int w, int h) => Halves(w, h, SKEncodedImageFormat.Jpeg);
+
+    /// <summary>A picture whose left half is red and right half blue, in the given format.</summary>
+    public static byte[] Halves(int w, int h, SKEncodedImageFormat format)
     {
         using var bitmap = new SKBitmap(w, h);
         using (var canvas = new SKCanvas(bitmap))
@@ -203,7 +206,7 @@ sealed class MoreAppsWorld : IDisposable
             canvas.DrawRect(w / 2f, 0, w / 2f, h, blue);
         }
         using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Jpeg, 90);
+        using var data = image.Encode(format, 90);
         return data.ToArray();
     }
 
