@@ -305,7 +305,8 @@ public sealed class HostileCatalogueTests
         }
 
         Assert.Equal("1", version);
-        Assert.False(plan.Outcome != Outcome.VersionFails && handler.CanShowMoreApps);
+        // Whatever went wrong with the update, the cached list of version 1 stays on show, whole.
+        Assert.True(handler.CanShowMoreApps, "the cached list is no longer shown");
         if (plan.Outcome == Outcome.CatalogueRejected)
         {
             // The text arrived but is refused: by the parser (reported at information level, as the sync
@@ -336,17 +337,17 @@ public sealed class HostileCatalogueTests
 
         if (plan.Outcome == Outcome.PictureFails)
         {
-            // The new catalogue replaced the old one before any picture was fetched; the old pictures stay as they were.
+            // The old catalogue and its pictures stay as they were, and the list they make is shown.
             Assert.Equal(["a.png", "b.png"], w.CachedPictures());
             foreach (var p in new[] { "a.png", "b.png" })
                 Assert.Equal(before["data/Storage/MoreApps/" + p], after["data/Storage/MoreApps/" + p]);
+            Assert.Equal(oldList, handler.GetMoreApps()!.Select(a => a.ToString()));
             return;
         }
 
         Assert.Empty(DiskTree.Changes(before, after));
         Assert.Equal(oldCatalogue, File.ReadAllText(w.CataloguePath));
-        Assert.Equal(plan.Outcome == Outcome.VersionFails, handler.CanShowMoreApps);
-        if (handler.CanShowMoreApps) Assert.Equal(oldList, handler.GetMoreApps()!.Select(a => a.ToString()));
+        Assert.Equal(oldList, handler.GetMoreApps()!.Select(a => a.ToString()));
 
         // And the old cache still serves the next start without a network.
         w.Restart();
