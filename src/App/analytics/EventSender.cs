@@ -26,7 +26,7 @@ public sealed class EventSender : Component
 
     /// <summary>Seconds between batches (at most every few minutes).</summary>
     public float IntervalSeconds = 180f;
-    /// <summary>How long quitting may wait for a last batch.</summary>
+    /// <summary>How long quitting may wait for the last batches, in all.</summary>
     public float QuitWaitSeconds = 3f;
 
     static readonly Lazy<HttpClient> Client = new(() => new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false })
@@ -102,13 +102,17 @@ public sealed class EventSender : Component
 
     protected override void OnQuit()
     {
-        if (_inFlight is { IsCompleted: false }) Wait(_inFlight);
-        if (StartBatch() is { } last) Wait(last);
+        // Quitting waits a few seconds at most in all: a batch still out, then the last one.
+        var deadline = DateTime.UtcNow.AddSeconds(QuitWaitSeconds);
+        if (_inFlight is { IsCompleted: false } running && !WaitUntil(running, deadline)) return;
+        if (StartBatch() is { } last) WaitUntil(last, deadline);
     }
 
-    void Wait(Task t)
+    static bool WaitUntil(Task t, DateTime deadline)
     {
-        try { t.Wait(TimeSpan.FromSeconds(QuitWaitSeconds)); } catch (AggregateException) { }
+        var left = deadline - DateTime.UtcNow;
+        if (left <= TimeSpan.Zero) return t.IsCompleted;
+        try { return t.Wait(left); } catch (AggregateException) { return true; }
     }
 
     Task? StartBatch()
