@@ -57,7 +57,7 @@ public sealed class GateWindowTests
     }
 
     /// <summary>Taps, checks the gate is up and nothing opened, passes it, and returns what opened.</summary>
-    static string OpensPastTheGate(AppWindow app, RecordingXdgOpen opener, SceneObject target, string what)
+    static string OpensPastTheGate(AppWindow app, RecordingXdgOpen opener, SceneObject target, string what, string? shot = null)
     {
         int before = opener.Opened.Count;
         app.Tap(target);
@@ -66,6 +66,11 @@ public sealed class GateWindowTests
         Assert.True(gate.IsOpen, what + ": no gate");
         Thread.Sleep(200);
         Assert.Equal(before, opener.Opened.Count);
+        if (shot != null)
+        {
+            app.StepUntil(() => app.Find("Rig").GetComponent<Animator>()!.IsFinished, what: "gate slid in");
+            app.Shot(shot);
+        }
         TapYear(app, (DateTime.Now.Year - 35).ToString(System.Globalization.CultureInfo.InvariantCulture));
         app.StepUntil(() => !gate.IsOpen, maxFrames: 400, what: what + ": gate gone");
         var opened = opener.OpenedAfter(app, before + 1);
@@ -126,7 +131,7 @@ public sealed class GateWindowTests
         // A house ad in the grid.
         app.StepUntil(() => HouseAdsOverlay.Current?.VisibleBanners.Any() == true, maxFrames: 1200, what: "banner");
         var banner = HouseAdsOverlay.Current!.VisibleBanners.First();
-        Assert.StartsWith("https://", OpensPastTheGate(app, opener, banner, "banner"));
+        Assert.StartsWith("https://", OpensPastTheGate(app, opener, banner, "banner", shot: "ads-gate"));
 
         // With the parents' setting off, the links leave at once, as the plain flows have it; ads still ask.
         LinkDoor.AskFirst = false;
