@@ -78,10 +78,15 @@ public sealed class GateWindowTests
         return opened[^1];
     }
 
-    static void OnScreen(AppWindow app, SceneObject o)
+    // A grid cell in a lower row may run under the window's edge until the grid is scrolled; what a
+    // tap needs is its centre on screen and most of it in view.
+    static void Tappable(AppWindow app, SceneObject o)
     {
         var r = Renderer.ScreenRect(o.RectTransform!, app.Runtime.Platform.Window.Height);
-        Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= app.Runtime.Platform.Window.Width && r.YMax <= app.Runtime.Platform.Window.Height, $"{o.Name} at {r} is off screen");
+        int w = app.Runtime.Platform.Window.Width, h = app.Runtime.Platform.Window.Height;
+        float seenW = Math.Min(r.XMax, w) - Math.Max(r.X, 0), seenH = Math.Min(r.YMax, h) - Math.Max(r.Y, 0);
+        Assert.True(r.Center.X > 0 && r.Center.X < w && r.Center.Y > 0 && r.Center.Y < h, $"{o.Name} at {r}: its centre is off screen");
+        Assert.True(seenW * seenH >= 0.75f * r.Width * r.Height, $"{o.Name} at {r} is mostly off screen");
     }
 
     [DisplayFact("xdotool")]
@@ -117,7 +122,7 @@ public sealed class GateWindowTests
         var handler = Component.FindFirst<SceneHandler>()!;
         app.StepUntil(() => CurtainOpen() && !handler.isScrolling && handler.touchBlockPanel?.ActiveSelf == false, maxFrames: 3000, what: "grid ready");
         var cell = SceneHandler.buttons.First(b => b!.Transform.Find(StoreBadge.Name) != null)!;
-        OnScreen(app, cell);
+        Tappable(app, cell);
         var cellLink = cell.GetComponentInChildren<Label>(true)!.Text;
         Assert.Equal(LinkPolicy.Resolve(cellLink, out _), OpensPastTheGate(app, opener, cell, "grid cell"));
         Assert.Equal(SelectionScene.Name, app.Runtime.Scenes.Active.Name);
