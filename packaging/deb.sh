@@ -47,7 +47,10 @@ app="$pkg/app"
 
 version=$(dotnet msbuild "$repo/src/App/App.csproj" -getProperty:Version)
 [[ "$version" =~ ^[0-9][0-9A-Za-z.+~-]*$ ]] || { echo "odd version from src/App: '$version'" >&2; exit 1; }
-email=$(sed -n 's/.*"SupportEmail": *"\([^"]*\)".*/\1/p' "$app/content/config/app.json")
+# The package's contact is the maker's packaging address, a setting of its own: the app's support
+# address may be empty (the app then hides its mail path), but a package always names a maintainer.
+email=${WOBBO_PACKAGER_EMAIL:-packages@wobbo-games.example}
+[[ "$email" =~ ^[^@[:space:]]+@[^@[:space:]]+\.[^@[:space:]]+$ ]] || { echo "WOBBO_PACKAGER_EMAIL is not an e-mail address: '$email'" >&2; exit 1; }
 maintainer="Wobbo Games <$email>"
 web=${WOBBO_WEB:-https://wobbo-games.example/matching-games}
 # Dates from the last commit, so the same tree gives the same package.
