@@ -123,7 +123,8 @@ public static class SelectionScene
         safe.AddComponent<SafeArea>();
         var root = Fill("RateUsDialog", safe.Transform);
         Image(root, null, new Color(0.15f, 0.1f, 0.3f, 0.55f), raycast: true);
-        var panel = Panel("Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1320, 600));
+        // Narrow enough for a portrait window (800x1280 leaves about 1130 units of width).
+        var panel = Panel("Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 600));
         var img = Image(panel, Art.Ui("panel", 48), preserveAspect: false, raycast: true);
         img.Type = ImageType.Sliced;
         var column = panel.AddComponent<VerticalLayoutGroup>();
@@ -142,13 +143,13 @@ public static class SelectionScene
 
         var faceRow = Row("Faces", panel.Transform, 210);
         faceRow.GetComponent<HorizontalLayoutGroup>()!.Align = 0.5f;
-        faceRow.GetComponent<HorizontalLayoutGroup>()!.Spacing = 40;
+        faceRow.GetComponent<HorizontalLayoutGroup>()!.Spacing = 28;
         string[] faces = ["crying_face", "slightly_frowning_face", "neutral_face", "slightly_smiling_face", "smiling_face_with_heart_eyes"];
         for (int i = 0; i < faces.Length; i++)
         {
             int rating = i + 1;
-            var b = Button("Rate" + rating, faceRow.Transform, Art.Picture("pictures/" + faces[i]), Vector2.Zero, Vector2.Zero, new Vector2(200, 200));
-            Fixed(b, 200);
+            var b = Button("Rate" + rating, faceRow.Transform, Art.Picture("pictures/" + faces[i]), Vector2.Zero, Vector2.Zero, new Vector2(168, 168));
+            Fixed(b, 168);
             b.GetComponent<Button>()!.OnClick.AddListener(() => handler.GiveRating(rating));
             b.GetComponent<Button>()!.OnClick.AddListener(() => root.SetActive(false));
             b.GetComponent<Button>()!.OnClick.AddListener(() => handler.PlaySoundOnce(handler.UIGenericAudio));

@@ -151,6 +151,28 @@ public class RatingTests
         Assert.False(thanks.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 1280)]
+    [InlineData(640, 480)]
+    [InlineData(1920, 1080)]
+    public void Every_face_and_the_close_button_of_the_prompt_lie_inside_the_window(int width, int height)
+    {
+        using var w = new ShellWorld(width, height);
+        w.GoHome();
+        w.Host.Runtime.Scenes.LoadNow(App.Scenes.SelectionScene.Name);
+        w.Host.Step();
+        w.Only<SceneHandler>().RateUsDialog!.SetActive(true);
+        w.Host.Step();
+
+        const string Panel = "RatingCanvas/SafeArea/RateUsDialog/Panel";
+        foreach (var path in Enumerable.Range(1, 5).Select(i => $"{Panel}/Faces/Rate{i}").Append($"{Panel}/Top/CloseRating").Append(Panel))
+        {
+            var r = w.ScreenRect(w.Find(path));
+            Assert.True(r.X >= 0 && r.XMax <= width && r.Y >= 0 && r.YMax <= height, $"{path} is off the {width}x{height} window: {r}");
+        }
+    }
+
     [Fact]
     public void The_prompt_shows_its_stars_clear_of_the_faces_and_covers_the_banner()
     {
