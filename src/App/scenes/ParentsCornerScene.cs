@@ -114,7 +114,7 @@ public static class ParentsCornerScene
             var row = Row("Game_" + game.Name, section, 84);
             Fixed(ImageAt("Picture", row.Transform, Art.Picture(game.Icon.TrimEnd('.')), Vector2.Zero, Vector2.Zero, new Vector2(80, 80)), 80);
             Bar(row.Transform, boards / (float)most, BarFill);
-            Fixed(Label("Count", row.Transform, boards + " " + T.Get("corner.boards"), 34, Ink, Vector2.Zero, Vector2.Zero, new Vector2(220, 70), TextAnchor.MiddleLeft).SceneObject, 220);
+            Fixed(Label("Count", row.Transform, boards + " " + (boards == 1 ? T.Get("corner.board") : T.Get("corner.boards")), 34, Ink, Vector2.Zero, Vector2.Zero, new Vector2(220, 70), TextAnchor.MiddleLeft).SceneObject, 220);
             corner.GameRows.Add(row);
         }
 

@@ -22,6 +22,7 @@ public static class GrownUpTexts
         ["corner.sfx"] = "Sound effects at start",
         ["corner.gate"] = "Ask a grown-up before leaving the app",
         ["corner.progress"] = "Progress",
+        ["corner.board"] = "board",
         ["corner.boards"] = "boards",
         ["corner.today"] = "Today",
         ["corner.week"] = "This week",

@@ -52,6 +52,7 @@ public sealed class ParentsCornerTests : IDisposable
         var first = corner.GameRows[0].Transform;
         Assert.Equal("3 " + GrownUpTexts.Get("corner.boards"), first.Find("Count")!.SceneObject.GetComponent<Label>()!.Text);
         Assert.NotNull(first.Find("Picture")!.SceneObject.GetComponent<Image>()!.Sprite);
+        Assert.Equal("1 board", corner.GameRows[1].Transform.Find("Count")!.SceneObject.GetComponent<Label>()!.Text);
         // Bars read at a glance: the game with most boards fills its bar, one board fills a third.
         float Fill(SceneObject row) => row.Transform.Find("Bar/Fill")!.SceneObject.RectTransform!.AnchorMax.X;
         Assert.Equal(1f, Fill(corner.GameRows[0]), 3);
