@@ -66,6 +66,7 @@ public static class ParentsCornerScene
         corner.Toggles[SceneHandler.MusicAtStartKey].AddComponent<FocusStart>();
         corner.Toggles[SceneHandler.SoundsAtStartKey] = ToggleRow(settings, "corner.sfx", SceneHandler.SoundsAtStartKey, 1);
         corner.Toggles[LinkDoor.AskKey] = ToggleRow(settings, "corner.gate", LinkDoor.AskKey, 1);
+        LanguageRow(settings, corner);
 
         // Progress: boards per mini-game with its picture, time today, this week and in total.
         var progress = Section(content.Transform, "Progress");
@@ -94,7 +95,7 @@ public static class ParentsCornerScene
         // About. The voice credit goes with the other credits.
         var about = Section(content.Transform, "About");
         Heading(about, "corner.about");
-        foreach (var key in new[] { "corner.privacy", "corner.ads", "corner.credit.pictures", "corner.credit.font", "corner.credit.sounds" })
+        foreach (var key in new[] { "corner.privacy", "corner.ads", "corner.credit.pictures", "corner.credit.font", "corner.credit.sounds", "corner.credit.voice" })
             Line(about, T.Get(key), 30);
         Line(about, T.Format("corner.version", AppServices.Device.Version), 30);
         if (Kestrow.EmailHandler.HasSupportAddress) corner.SupportLine = Line(about, T.Format("corner.support", Kestrow.AppConstants.SupportEmail), 30);
@@ -157,6 +158,20 @@ public static class ParentsCornerScene
         corner.ConfirmYes.GetComponent<Button>()!.OnClick.AddListener(corner.DeleteEverything);
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>The language the app speaks and writes in: a button per shipped language, the chosen one lit.</summary>
+    static void LanguageRow(Transform section, ParentsCorner corner)
+    {
+        if (App.Voice.Speech.Languages.Count < 2) return;
+        Line(section, T.Get("corner.language"), 38, 80);
+        var row = Row("Languages", section, 96, centred: true);
+        foreach (var code in App.Voice.Speech.Languages)
+        {
+            var name = T.NativeNames.TryGetValue(code, out var n) ? n : code;
+            var button = TextButton("Language_" + code, row.Transform, name, code == App.Voice.Speech.Language ? OnColour : Color.FromHex(0xA79FBF), 230);
+            button.GetComponent<Button>()!.OnClick.AddListener(() => corner.ChooseLanguage(code));
+        }
     }
 
     // ---- pieces ----
@@ -287,6 +302,13 @@ public sealed class ParentsCorner : Component
     }
 
     public void Back() => Runtime.Scenes.Load(HomeScene.Name);
+
+    /// <summary>Speaks and writes in another language from now on; the corner is built again in it.</summary>
+    public void ChooseLanguage(string code)
+    {
+        App.Voice.Speech.SwitchTo(code);
+        Runtime.Scenes.Load(ParentsCornerScene.Name);
+    }
 
     public void AskDelete() => Confirm?.SetActive(true);
 

@@ -44,6 +44,8 @@ public static class GrownUpTexts
         ["corner.credit.pictures"] = "Pictures: Twemoji graphics by Twitter, Inc. and other contributors, CC-BY 4.0.",
         ["corner.credit.font"] = "Font: Quicksand, SIL Open Font License 1.1.",
         ["corner.credit.sounds"] = "Sounds and music were made for this app.",
+        ["corner.credit.voice"] = "Spoken words: English by the flite voice cmu_us_rms (Carnegie Mellon University, flite's free licence); Spanish, French and German by espeak-ng (GPL-3.0 or later).",
+        ["corner.language"] = "Language",
         ["corner.version"] = "Version {0}",
         ["corner.support"] = "Support: {0}",
         ["corner.on"] = "On",
@@ -51,7 +53,143 @@ public static class GrownUpTexts
         ["corner.back"] = "Back",
     };
 
-    static readonly Dictionary<string, Dictionary<string, string>> Languages = new() { [English] = En };
+    static readonly Dictionary<string, string> Es = new()
+    {
+        ["gate.title"] = "Para adultos",
+        ["gate.hint"] = "Escribe tu año de nacimiento",
+        ["gate.retry"] = "No es correcto. Inténtalo de nuevo.",
+        ["rating.thanks"] = "¡Gracias!",
+        ["corner.title"] = "Rincón de los padres",
+        ["corner.sound"] = "Sonido al empezar",
+        ["corner.music"] = "Música al empezar",
+        ["corner.sfx"] = "Efectos de sonido al empezar",
+        ["corner.gate"] = "Preguntar a un adulto antes de salir de la aplicación",
+        ["corner.progress"] = "Progreso",
+        ["corner.boards"] = "tableros",
+        ["corner.today"] = "Hoy",
+        ["corner.week"] = "Esta semana",
+        ["corner.total"] = "En total",
+        ["corner.nogames"] = "Aún no se ha terminado ningún tablero.",
+        ["corner.recorded"] = "Lo que ha registrado la aplicación",
+        ["corner.noevents"] = "Aún no se ha registrado nada.",
+        ["corner.sending"] = "Enviar datos de uso anónimos al fabricante",
+        ["corner.sending.on"] = "El envío al fabricante está activado.",
+        ["corner.sending.off"] = "No se envía nada; los datos se quedan en este ordenador.",
+        ["corner.sending.noaddress"] = "El fabricante no ha indicado ninguna dirección, así que no se envía nada.",
+        ["corner.delete"] = "Borrar todos los datos",
+        ["corner.delete.confirm"] = "¿Borrar los ajustes, el progreso, los eventos registrados y las imágenes descargadas?",
+        ["corner.delete.yes"] = "Borrar",
+        ["corner.delete.no"] = "Conservar",
+        ["corner.about"] = "Acerca de",
+        ["corner.privacy"] = "Esta aplicación no recoge datos personales y nunca pide a un niño que escriba o lea.",
+        ["corner.ads"] = "Los anuncios solo muestran nuestras propias aplicaciones.",
+        ["corner.credit.pictures"] = "Imágenes: gráficos Twemoji de Twitter, Inc. y otros colaboradores, CC-BY 4.0.",
+        ["corner.credit.font"] = "Tipografía: Quicksand, SIL Open Font License 1.1.",
+        ["corner.credit.sounds"] = "Los sonidos y la música se hicieron para esta aplicación.",
+        ["corner.credit.voice"] = "Voces: en inglés, la voz cmu_us_rms de flite (Carnegie Mellon University, licencia libre); en español, francés y alemán, espeak-ng (GPL-3.0 o posterior).",
+        ["corner.language"] = "Idioma",
+        ["corner.version"] = "Versión {0}",
+        ["corner.support"] = "Ayuda: {0}",
+        ["corner.on"] = "Sí",
+        ["corner.off"] = "No",
+        ["corner.back"] = "Volver",
+    };
+
+    static readonly Dictionary<string, string> Fr = new()
+    {
+        ["gate.title"] = "Pour les adultes",
+        ["gate.hint"] = "Tapez votre année de naissance",
+        ["gate.retry"] = "Ce n'est pas correct. Réessayez.",
+        ["rating.thanks"] = "Merci !",
+        ["corner.title"] = "Coin des parents",
+        ["corner.sound"] = "Son au démarrage",
+        ["corner.music"] = "Musique au démarrage",
+        ["corner.sfx"] = "Effets sonores au démarrage",
+        ["corner.gate"] = "Demander à un adulte avant de quitter l'application",
+        ["corner.progress"] = "Progrès",
+        ["corner.boards"] = "plateaux",
+        ["corner.today"] = "Aujourd'hui",
+        ["corner.week"] = "Cette semaine",
+        ["corner.total"] = "Au total",
+        ["corner.nogames"] = "Aucun plateau terminé pour l'instant.",
+        ["corner.recorded"] = "Ce que l'application a enregistré",
+        ["corner.noevents"] = "Rien n'a encore été enregistré.",
+        ["corner.sending"] = "Envoyer des statistiques d'utilisation anonymes à l'éditeur",
+        ["corner.sending.on"] = "L'envoi à l'éditeur est activé.",
+        ["corner.sending.off"] = "Rien n'est envoyé ; les chiffres restent sur cet ordinateur.",
+        ["corner.sending.noaddress"] = "L'éditeur n'a indiqué aucune adresse, donc rien n'est envoyé.",
+        ["corner.delete"] = "Effacer toutes les données",
+        ["corner.delete.confirm"] = "Effacer les réglages, les progrès, les événements enregistrés et les images téléchargées ?",
+        ["corner.delete.yes"] = "Effacer",
+        ["corner.delete.no"] = "Garder",
+        ["corner.about"] = "À propos",
+        ["corner.privacy"] = "Cette application ne collecte aucune donnée personnelle et ne demande jamais à un enfant d'écrire ou de lire.",
+        ["corner.ads"] = "Les publicités ne montrent que nos propres applications.",
+        ["corner.credit.pictures"] = "Images : graphismes Twemoji de Twitter, Inc. et d'autres contributeurs, CC-BY 4.0.",
+        ["corner.credit.font"] = "Police : Quicksand, SIL Open Font License 1.1.",
+        ["corner.credit.sounds"] = "Les sons et la musique ont été faits pour cette application.",
+        ["corner.credit.voice"] = "Voix : en anglais, la voix cmu_us_rms de flite (Carnegie Mellon University, licence libre) ; en espagnol, français et allemand, espeak-ng (GPL-3.0 ou ultérieure).",
+        ["corner.language"] = "Langue",
+        ["corner.version"] = "Version {0}",
+        ["corner.support"] = "Assistance : {0}",
+        ["corner.on"] = "Oui",
+        ["corner.off"] = "Non",
+        ["corner.back"] = "Retour",
+    };
+
+    static readonly Dictionary<string, string> De = new()
+    {
+        ["gate.title"] = "Für Erwachsene",
+        ["gate.hint"] = "Geben Sie Ihr Geburtsjahr ein",
+        ["gate.retry"] = "Das passt nicht. Bitte noch einmal.",
+        ["rating.thanks"] = "Danke!",
+        ["corner.title"] = "Elternecke",
+        ["corner.sound"] = "Ton beim Start",
+        ["corner.music"] = "Musik beim Start",
+        ["corner.sfx"] = "Soundeffekte beim Start",
+        ["corner.gate"] = "Vor dem Verlassen der App einen Erwachsenen fragen",
+        ["corner.progress"] = "Fortschritt",
+        ["corner.boards"] = "Spielfelder",
+        ["corner.today"] = "Heute",
+        ["corner.week"] = "Diese Woche",
+        ["corner.total"] = "Insgesamt",
+        ["corner.nogames"] = "Noch kein Spielfeld fertig.",
+        ["corner.recorded"] = "Was die App aufgezeichnet hat",
+        ["corner.noevents"] = "Noch nichts aufgezeichnet.",
+        ["corner.sending"] = "Anonyme Nutzungszahlen an den Hersteller senden",
+        ["corner.sending.on"] = "Das Senden an den Hersteller ist an.",
+        ["corner.sending.off"] = "Es wird nichts gesendet; die Zahlen bleiben auf diesem Computer.",
+        ["corner.sending.noaddress"] = "Der Hersteller hat keine Adresse angegeben, daher wird nichts gesendet.",
+        ["corner.delete"] = "Alle Daten löschen",
+        ["corner.delete.confirm"] = "Einstellungen, Fortschritt, aufgezeichnete Ereignisse und geladene Bilder löschen?",
+        ["corner.delete.yes"] = "Löschen",
+        ["corner.delete.no"] = "Behalten",
+        ["corner.about"] = "Über die App",
+        ["corner.privacy"] = "Diese App sammelt keine persönlichen Daten und verlangt von keinem Kind, zu schreiben oder zu lesen.",
+        ["corner.ads"] = "Werbung zeigt nur unsere eigenen Apps.",
+        ["corner.credit.pictures"] = "Bilder: Twemoji-Grafiken von Twitter, Inc. und weiteren Mitwirkenden, CC-BY 4.0.",
+        ["corner.credit.font"] = "Schrift: Quicksand, SIL Open Font License 1.1.",
+        ["corner.credit.sounds"] = "Töne und Musik wurden für diese App gemacht.",
+        ["corner.credit.voice"] = "Stimmen: Englisch mit der flite-Stimme cmu_us_rms (Carnegie Mellon University, freie Lizenz); Spanisch, Französisch und Deutsch mit espeak-ng (GPL-3.0 oder neuer).",
+        ["corner.language"] = "Sprache",
+        ["corner.version"] = "Version {0}",
+        ["corner.support"] = "Hilfe: {0}",
+        ["corner.on"] = "An",
+        ["corner.off"] = "Aus",
+        ["corner.back"] = "Zurück",
+    };
+
+    static readonly Dictionary<string, Dictionary<string, string>> Languages = new() { [English] = En, ["es"] = Es, ["fr"] = Fr, ["de"] = De };
+
+    /// <summary>Each language's name in that language, so a parent finds theirs.</summary>
+    public static readonly IReadOnlyDictionary<string, string> NativeNames = new Dictionary<string, string>
+    {
+        [English] = "English", ["es"] = "Español", ["fr"] = "Français", ["de"] = "Deutsch",
+    };
+
+    /// <summary>The text for a key in one language, without falling back (for checks).</summary>
+    public static string? In(string code, string key) =>
+        Languages.TryGetValue(code, out var t) && t.TryGetValue(key, out var s) ? s : null;
 
     /// <summary>The language texts are shown in (the parents' corner can switch it).</summary>
     public static string Language { get; set; } = English;

@@ -84,6 +84,7 @@ public static class Speech
         _channel = null;
         LastSpoken = null;
         Languages = [];
+        GrownUpTexts.Language = GrownUpTexts.English;
     }
 
     static void Use(string language)
@@ -98,6 +99,8 @@ public static class Speech
         foreach (var h in _kept) h.Release();
         _kept.Clear();
         _book = book;
+        // The few texts a grown-up reads follow the spoken language.
+        GrownUpTexts.Language = GrownUpTexts.NativeNames.ContainsKey(language) ? language : GrownUpTexts.English;
         _bySlug = new(StringComparer.Ordinal);
         foreach (var (name, word) in book.Pictures) _bySlug.TryAdd(Slug(name), word);
         Register(book);

@@ -15,7 +15,7 @@ public sealed class ParentsCornerTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    static ParentsCorner Open(ShellWorld w)
+    internal static ParentsCorner Open(ShellWorld w)
     {
         w.GoHome();
         w.Tap("HomeCanvas/SafeArea/SettingsButton");
