@@ -91,7 +91,9 @@ public sealed class AppBoot
         Scenes.Art.LoadFont();
         Content(Scenes.GameCatalog.DataPath, () => Scenes.GameCatalog.Games);
         AssetSystem.Current = Content(Scenes.GameCatalog.CatalogPath, Scenes.GameCatalog.CreateAssetSystem);
-        Voice.Speech.Start(AppServices.ContentDir, AssetSystem.Current);
+        // The spoken words load in the background, which a frame waits for: not before the first one.
+        var assets = AssetSystem.Current;
+        host.AfterFirstFrame(() => Voice.Speech.Start(AppServices.ContentDir, assets));
         Engine.Screen.SafeAreaOverride = Options.SafeArea is { } sa ? new RectangleF(sa.X, sa.Y, sa.W, sa.H) : null;
         if (Options.Template != null) Scenes.TemplateLauncher.Arm(rt, Options.Template);
         if (Options.Autoplay) AutoPlayer = new Scenes.AutoPlayer(host) { StandaloneTemplate = Options.Template != null };

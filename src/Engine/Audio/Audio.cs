@@ -1,26 +1,37 @@
 namespace Engine;
 
-/// <summary>Decoded sound, uploaded to the audio output on first use.</summary>
+/// <summary>
+/// Decoded sound, uploaded to the audio output on first use. A clip loaded from a file keeps no
+/// samples once uploaded (the output holds its own copy); it decodes the file again if it has to
+/// upload once more.
+/// </summary>
 public sealed class AudioClip
 {
-    readonly short[] _samples;
+    short[]? _samples;
+    readonly int _sampleCount;
+    readonly string? _file;
     int _id;
     IAudioOutput? _owner;
     public string Name { get; }
     public int Channels { get; }
     public int SampleRate { get; }
-    public double Length => _samples.Length / (double)Math.Max(1, Channels * SampleRate);
+    public double Length => _sampleCount / (double)Math.Max(1, Channels * SampleRate);
 
-    public AudioClip(string name, short[] samples, int channels, int sampleRate)
+    public AudioClip(string name, short[] samples, int channels, int sampleRate) : this(name, samples, channels, sampleRate, null) { }
+
+    AudioClip(string name, short[] samples, int channels, int sampleRate, string? file)
     {
-        Name = name; _samples = samples; Channels = channels; SampleRate = sampleRate;
+        Name = name; _samples = samples; _sampleCount = samples.Length; Channels = channels; SampleRate = sampleRate; _file = file;
     }
 
     public static AudioClip Load(string path)
     {
         var s = SoundFile.Decode(File.ReadAllBytes(path));
-        return new AudioClip(Path.GetFileNameWithoutExtension(path), s.Samples, s.Channels, s.SampleRate);
+        return new AudioClip(Path.GetFileNameWithoutExtension(path), s.Samples, s.Channels, s.SampleRate, Path.GetFullPath(path));
     }
+
+    /// <summary>True while the clip holds its decoded samples (a clip from a file drops them once uploaded).</summary>
+    public bool HoldsSamples => _samples != null;
 
     /// <summary>Frees the clip's copy in the audio output (voices playing it stop); a later play uploads it again.</summary>
     internal void Release()
@@ -31,8 +42,28 @@ public sealed class AudioClip
 
     internal int IdFor(IAudioOutput output)
     {
-        if (_id == 0 || _owner != output) { _id = output.CreateClip(Name, _samples, Channels, SampleRate); _owner = output; }
+        if (_id == 0 || _owner != output)
+        {
+            _id = output.CreateClip(Name, _samples ?? Decode(), Channels, SampleRate);
+            _owner = output;
+            if (_file != null) _samples = null;
+        }
         return _id;
+    }
+
+    short[] Decode()
+    {
+        try
+        {
+            var s = SoundFile.Decode(File.ReadAllBytes(_file!));
+            if (s.Samples.Length == _sampleCount && s.Channels == Channels && s.SampleRate == SampleRate) return s.Samples;
+            Log.Warning($"Sound {_file} changed since it was loaded; it will be silent");
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Sound {_file} could not be loaded again ({ex.Message}); it will be silent");
+        }
+        return new short[_sampleCount];
     }
 
     public override string ToString() => Name;

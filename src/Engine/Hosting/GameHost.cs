@@ -23,7 +23,27 @@ public sealed class GameHost : IDisposable
 
     long _sceneFrame;
     double? _trimAt;
-    bool _audioAsked;
+    bool _firstFrameShown;
+    readonly List<Action> _afterFirstFrame = new();
+
+    /// <summary>
+    /// Runs the action once the first frame is on screen (at once if it already is): start-up work the
+    /// first picture need not wait for, such as loads that would hold that frame back.
+    /// </summary>
+    public void AfterFirstFrame(Action action)
+    {
+        if (_firstFrameShown) action();
+        else _afterFirstFrame.Add(action);
+    }
+
+    void ShowedFirstFrame()
+    {
+        _firstFrameShown = true;
+        // The sound device opens now, long before the first sound.
+        _ = Platform.Audio.Ready;
+        foreach (var a in _afterFirstFrame) a();
+        _afterFirstFrame.Clear();
+    }
 
     /// <summary>
     /// Seconds after a scene opens when, in a window, the pictures no screen drew since it opened leave
@@ -84,8 +104,7 @@ public sealed class GameHost : IDisposable
         win.Present(list, _forceDraw);
         _forceDraw = false;
         Texture.NextFrame();
-        // The sound device opens after the first frame is on screen, long before the first sound.
-        if (!_audioAsked) { _audioAsked = true; _ = Platform.Audio.Ready; }
+        if (!_firstFrameShown) ShowedFirstFrame();
         if (Platform.IsInteractive) TrimIfDue();
         if (win.CloseRequested || Runtime.QuitRequested) Quit();
     }

@@ -140,3 +140,56 @@ public class AudioTests
         Assert.Equal(5 / 120.0, h.Audio.History[1].At, 9);
     }
 }
+
+/// <summary>A clip loaded from a file keeps no samples once the output has its copy, and decodes the file again when it must upload again.</summary>
+public class AudioClipFileTests
+{
+    [Theory]
+    [InlineData("unchanged", null)]
+    [InlineData("deleted", "could not be loaded again")]
+    [InlineData("replaced by another sound", "changed since it was loaded")]
+    public void A_file_clip_drops_its_samples_after_upload_and_reloads_them_from_the_file(string change, string? warning)
+    {
+        using var dir = new Engine.Tests.Services.TempDir();
+        var file = dir.File("ramp.wav");
+        File.Copy(Engine.Tests.Services.Fixtures.PathOf("ramp-s16.wav"), file);
+        using var h = new Harness();
+        var clip = AudioClip.Load(file);
+        double length = clip.Length;
+        var source = new SceneObject("Speaker").AddComponent<AudioSource>();
+        source.Clip = clip;
+
+        source.Play();
+        Assert.False(clip.HoldsSamples);
+        Assert.Equal(length, clip.Length);
+        Assert.Contains("ramp", h.Audio.LiveClipNames);
+
+        // The board that used it is gone: the output's copy is freed, a later play uploads again.
+        clip.Release();
+        Assert.DoesNotContain("ramp", h.Audio.LiveClipNames);
+        if (change == "deleted") File.Delete(file);
+        if (change == "replaced by another sound") File.Copy(Engine.Tests.Services.Fixtures.PathOf("tone-440.ogg"), file, overwrite: true);
+        h.Logs.Clear();
+        source.Play();
+
+        Assert.Contains("ramp", h.Audio.LiveClipNames);
+        Assert.Equal(length, clip.Length);
+        Assert.True(source.IsPlaying, "plays (silent when the file is gone) for the clip's length");
+        if (warning == null) Assert.Empty(h.Warnings);
+        else Assert.Contains(warning, Assert.Single(h.Warnings));
+    }
+
+    [Fact]
+    public void A_clip_made_from_samples_keeps_them_to_upload_again()
+    {
+        using var h = new Harness();
+        var clip = new AudioClip("made", new short[4800], 1, 48000);
+        var source = new SceneObject("Speaker").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Play();
+        clip.Release();
+        Assert.True(clip.HoldsSamples);
+        source.Play();
+        Assert.Contains("made", h.Audio.LiveClipNames);
+    }
+}
