@@ -263,7 +263,8 @@ public sealed class AssetSystem
             case DecodedImage img:
                 return new Sprite(Texture.FromRgba(loc.PrimaryKey, img.Width, img.Height, img.Rgba), name: loc.PrimaryKey);
             case DecodedSound snd:
-                return new AudioClip(loc.PrimaryKey, snd.Samples, snd.Channels, snd.SampleRate);
+                // Named by its file, so it need not keep its samples once uploaded.
+                return AudioClip.FromFile(loc.PrimaryKey, snd, Path.Combine(_contentRoot, loc.File!));
             case string text when loc.ResourceType == typeof(TextAsset):
                 return new TextAsset(loc.PrimaryKey, text);
             case string text when loc.ResourceType == typeof(SpriteAtlas):

@@ -24,11 +24,12 @@ public sealed class AudioClip
         Name = name; _samples = samples; _sampleCount = samples.Length; Channels = channels; SampleRate = sampleRate; _file = file;
     }
 
-    public static AudioClip Load(string path)
-    {
-        var s = SoundFile.Decode(File.ReadAllBytes(path));
-        return new AudioClip(Path.GetFileNameWithoutExtension(path), s.Samples, s.Channels, s.SampleRate, Path.GetFullPath(path));
-    }
+    public static AudioClip Load(string path) =>
+        FromFile(Path.GetFileNameWithoutExtension(path), SoundFile.Decode(File.ReadAllBytes(path)), path);
+
+    /// <summary>A clip decoded from <paramref name="path"/>, which it reads again if it must upload once more.</summary>
+    internal static AudioClip FromFile(string name, DecodedSound sound, string path) =>
+        new(name, sound.Samples, sound.Channels, sound.SampleRate, Path.GetFullPath(path));
 
     /// <summary>True while the clip holds its decoded samples (a clip from a file drops them once uploaded).</summary>
     public bool HoldsSamples => _samples != null;
