@@ -22,7 +22,11 @@ sealed class AppProcess : IDisposable
     public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? shell = null, string? appDir = null, string[]? prefix = null)
     {
         var dll = Path.Combine(appDir ?? AppDir, "MatchingGames.dll");
-        var argv = new List<string>(prefix ?? []) { Dotnet, dll };
+        // A test run started in the background or under nohup hands SIGINT and SIGHUP on ignored, and
+        // the app rightly keeps an ignored signal ignored; it gets the dispositions a terminal gives.
+        var argv = new List<string> { "env", "--default-signal=HUP,INT,TERM" };
+        argv.AddRange(prefix ?? []);
+        argv.AddRange([Dotnet, dll]);
         argv.AddRange(args);
         ProcessStartInfo psi;
         if (shell != null)
