@@ -155,6 +155,8 @@ public static class ParentsCornerScene
         corner.ConfirmYes = TextButton("Delete", buttons.Transform, T.Get("corner.delete.yes"), DeleteColour, 320);
         corner.ConfirmNo.GetComponent<Button>()!.OnClick.AddListener(() => root.SetActive(false));
         corner.ConfirmNo.AddComponent<BackAction>();
+        // Keys land on the harmless answer, so a second Enter keeps everything.
+        corner.ConfirmNo.AddComponent<FocusStart>();
         corner.ConfirmYes.GetComponent<Button>()!.OnClick.AddListener(corner.DeleteEverything);
         root.SetActive(false);
         return root;

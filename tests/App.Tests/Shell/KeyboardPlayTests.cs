@@ -73,6 +73,32 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void Delete_all_data_pressed_by_key_puts_focus_on_keep_so_a_second_enter_deletes_nothing()
+    {
+        using var w = new ShellWorld();
+        w.GoHome();
+        w.Tap("HomeCanvas/SafeArea/SettingsButton");
+        w.PassGate();
+        Assert.Equal(ParentsCornerScene.Name, w.ActiveScene);
+        var corner = w.Only<ParentsCorner>();
+        var keys = new TestPointer(w.Host);
+        var input = w.Host.Runtime.Input;
+
+        keys.Key(Key.Tab);
+        for (int i = 0; i < 40 && input.Focused != corner.DeleteButton; i++) keys.Key(Key.Tab);
+        Assert.Same(corner.DeleteButton, input.Focused);
+        keys.Key(Key.Enter);
+        w.Host.Step();
+        Assert.True(corner.Confirm!.ActiveSelf);
+        Assert.Same(corner.ConfirmNo, input.Focused);
+
+        keys.Key(Key.Enter);
+        w.Host.Step();
+        Assert.False(corner.Confirm.ActiveSelf);
+        Assert.Equal(ParentsCornerScene.Name, w.ActiveScene);
+    }
+
+    [Fact]
     public void A_whole_board_is_played_with_keys_alone()
     {
         using var w = new ShellWorld();
