@@ -8,7 +8,15 @@ public static class SortingLayers
     static readonly List<string> Names = ["Default"];
     public static void Define(params string[] names)
     {
-        foreach (var n in names) if (!Names.Contains(n)) Names.Add(n);
+        // A new name goes right after the names listed before it, so the order given holds even when
+        // some of the names were defined earlier by a shorter list.
+        int at = 0;
+        foreach (var n in names)
+        {
+            int i = Names.IndexOf(n);
+            if (i >= 0) { at = Math.Max(at, i); continue; }
+            Names.Insert(++at, n);
+        }
     }
     /// <summary>Position of a layer in draw order; unknown names draw with "Default".</summary>
     public static int IndexOf(string name) { int i = Names.IndexOf(name); return i < 0 ? 0 : i; }

@@ -27,6 +27,20 @@ public class RenderingTests
     }
 
     [Fact]
+    public void Defining_layers_keeps_the_order_given_even_when_some_were_defined_before()
+    {
+        // Another screen (or test) may have defined some of the names first, in a shorter list.
+        SortingLayers.Define("QaFront");
+        SortingLayers.Define("QaBack", "Default", "QaMiddle", "QaFront", "QaTop");
+        int Index(string n) => SortingLayers.IndexOf(n);
+        Assert.Equal(0, Index("Default"));
+        Assert.True(Index("QaBack") < Index("QaMiddle"), "QaBack must draw behind QaMiddle");
+        Assert.True(Index("QaMiddle") < Index("QaFront"), "QaMiddle must draw behind QaFront");
+        Assert.True(Index("QaFront") < Index("QaTop"), "QaFront must draw behind QaTop");
+        Assert.Equal(SortingLayers.All.Count, SortingLayers.All.Distinct().Count());
+    }
+
+    [Fact]
     public void World_sprites_draw_by_sorting_layer_then_order_then_creation()
     {
         using var h = new Harness();
