@@ -1,4 +1,7 @@
 using System.Collections;
+using App;
+using App.Scenes;
+using App.Tests.Session;
 using System.Globalization;
 using Engine;
 using OrbekBase.GameTemplates.Matching.Scripts;
@@ -180,6 +183,26 @@ public class MatchingGeneratorTests
             AssertIdsByIndex(w);
             if (boxesPerColumn == 5) Assert.Equal(((string?)null, (string?)null), (w.LeftPictures[4], w.RightPictures[4]));
         }
+    }
+
+    [Fact]
+    public void Counting_boards_show_each_thing_once_so_no_other_amount_of_it_looks_like_a_partner()
+    {
+        // The shipped counting game: ten things, each in amounts 1 to 5.
+        using var w = new SessionWorld();
+        SceneLibrary.RegisterAll(w.Host.Runtime, new AppOptions());
+        SceneHandler.currentLevelAddressable = "MatchAmounts";
+        for (int board = 0; board < 12; board++)
+        {
+            w.Open(GameScene.Name);
+            var b = w.WaitForBoard();
+            var shown = b.LeftColumnBoxes.Concat(b.RightColumnBoxes).Select(MatchingWorld.PictureOf).OfType<string>().ToList();
+            Assert.Equal(8, shown.Count);
+            Assert.True(shown.Select(MatchingGameTypeManyToMany.Thing).Distinct().Count() == 8, $"board {board}: {string.Join(", ", shown)}");
+        }
+        // What counts as the thing: the file name less a leading amount.
+        string[] addresses = ["counts/3_duck.", "pictures/cat.", "counts/12_kite.", "pictures/3d_glasses.", "5_"];
+        Assert.Equal(["duck.", "cat.", "kite.", "3d_glasses.", "5_"], addresses.Select(MatchingGameTypeManyToMany.Thing).ToArray());
     }
 
     static Func<SceneObject, MatchingGameTypeLoader> AngleVariant(string[] paths) => root =>
