@@ -195,11 +195,18 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
 
     public IEnumerator CheckMoreAppsVersion()
     {
-        var request = Web.Get(AppConstants.VersionLink, MaxVersionBytes);
-        yield return request;
-        bool ok = request.Succeeded;
-        var text = request.Text ?? "";
-        request.Dispose();
+        bool ok = false;
+        var text = "";
+        // With no server set there is nobody to ask: the cached or shipped list is used as after a
+        // failed check, without a request that could only fail with a warning at every start.
+        if (!string.IsNullOrWhiteSpace(AppConstants.PromoBase))
+        {
+            var request = Web.Get(AppConstants.VersionLink, MaxVersionBytes);
+            yield return request;
+            ok = request.Succeeded;
+            text = request.Text ?? "";
+            request.Dispose();
+        }
 
         if (!ok)
         {

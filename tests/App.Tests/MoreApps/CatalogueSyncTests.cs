@@ -248,6 +248,22 @@ public sealed class CatalogueSyncTests
     }
 
     [Fact]
+    public void With_no_server_set_the_shipped_copy_shows_and_nothing_is_asked_or_warned()
+    {
+        using var w = new MoreAppsWorld(shippedCopy: true);
+        AppConfig.Current = new AppConfig { PromoBase = "" };
+        MoreAppsSetup.UseServer(null);
+
+        var handler = w.Sync();
+
+        Assert.Contains("Version check failed", w.Info);
+        Assert.Empty(w.Logs.Messages(LogLevel.Warning));
+        Assert.Empty(w.Requested);
+        Assert.True(handler.CanShowMoreApps);
+        Assert.NotEmpty(handler.GetMoreApps()!);
+    }
+
+    [Fact]
     public void The_first_start_without_network_shows_the_copy_shipped_with_the_app()
     {
         using var w = new MoreAppsWorld(shippedCopy: true);
