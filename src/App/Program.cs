@@ -65,7 +65,7 @@ public static class Program
             IPlatform platform = options.Headless ? new HeadlessPlatform(options.Width, options.Height) : OpenWindow(options);
             using (var host = new GameHost(platform))
             {
-                StopSignals.Attach(host.Runtime, () => Kestrow.Modules.Firebase.FirebaseInitializer.IsInitialized);
+                StopSignals.Attach(host.Runtime, () => Kestrow.Modules.Firebase.FirebaseInitializer.IsInitialized || Kestrow.Modules.Firebase.FirebaseInitializer.HasFailed);
                 boot.Start(host);
                 host.Run(options.QuitAfter, options.Screenshot);
             }
@@ -134,19 +134,22 @@ public static class StopSignals
 
     /// <summary>
     /// From now on a signal quits this runtime at the end of a frame. A stop in the first moments
-    /// waits for the event log to be ready (half a second at most), so the quit is still recorded.
+    /// waits for the event log to be ready (a few seconds at most), so the quit is still recorded.
     /// </summary>
     public static void Attach(Runtime runtime, Func<bool> ready) => runtime.AddSystem(new Watch(runtime, ready));
 
     sealed class Watch(Runtime runtime, Func<bool> ready) : IFrameSystem
     {
+        const long WaitForReadyMs = 3000;
         long _since = -1;
 
         public void Tick(float deltaTime)
         {
             if (!_requested || runtime.QuitRequested) return;
             if (_since < 0) _since = Environment.TickCount64;
-            if (ready() || Environment.TickCount64 - _since > 500) runtime.RequestQuit();
+            // The log is usually ready within milliseconds, but a busy machine can take far longer than
+            // half a second to run its first background work; only a check that hangs is given up on.
+            if (ready() || Environment.TickCount64 - _since > WaitForReadyMs) runtime.RequestQuit();
         }
     }
 }
