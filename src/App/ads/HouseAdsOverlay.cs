@@ -96,6 +96,8 @@ public sealed class HouseAdsOverlay : Component
         bg.Color = BannerColour;
         bg.RaycastTarget = true;
         panel.AddComponent<Button>().OnClick.AddListener(view.Tapped);
+        // Keyboard focus scrolls grid cards clear of the banner, not behind it.
+        panel.AddComponent<ViewCover>();
 
         var picture = SceneObject.CreateUI("Picture", panel.Transform);
         var pic = picture.AddComponent<Image>();

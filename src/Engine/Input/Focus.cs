@@ -19,6 +19,16 @@ public sealed class BackAction : Component
     protected internal override void OnDisable() => Runtime.Input.Unregister(this);
 }
 
+/// <summary>
+/// Marks an overlay (a banner) that covers the edge of scroll views under it: bringing an item into
+/// view keeps it clear of this object's rectangle.
+/// </summary>
+public sealed class ViewCover : Component
+{
+    protected internal override void OnEnable() => Runtime.Input.Register(this);
+    protected internal override void OnDisable() => Runtime.Input.Unregister(this);
+}
+
 /// <summary>Makes an object focusable that has no click handler of its own.</summary>
 public sealed class Focusable : Component { }
 
@@ -114,6 +124,10 @@ public sealed partial class EventSystem
 
     internal void Register(FocusStart s) { if (!_starts.Contains(s)) _starts.Add(s); }
     internal void Unregister(FocusStart s) => _starts.Remove(s);
+    readonly List<ViewCover> _covers = new();
+    internal void Register(ViewCover c) { if (!_covers.Contains(c)) _covers.Add(c); }
+    internal void Unregister(ViewCover c) => _covers.Remove(c);
+    internal IReadOnlyList<ViewCover> Covers => _covers;
     internal void Register(BackAction b) { if (!_backs.Contains(b)) _backs.Add(b); }
     internal void Unregister(BackAction b) => _backs.Remove(b);
 
@@ -347,11 +361,11 @@ public sealed partial class EventSystem
     });
 
     /// <summary>Scrolls an object inside a scroll view into view.</summary>
-    static void Reveal(SceneObject? o)
+    void Reveal(SceneObject? o)
     {
         if (o?.RectTransform == null) return;
         for (var t = o.Transform.Parent; t != null; t = t.Parent)
-            if (t.SceneObject.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } view) { view.Reveal(o.RectTransform); return; }
+            if (t.SceneObject.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } view) { view.Reveal(o.RectTransform, RingGap + RingBand); return; }
     }
 
     /// <summary>Draws the ring around the focused object, on top of everything.</summary>

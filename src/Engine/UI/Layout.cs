@@ -99,17 +99,47 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         if (y != Content.AnchoredPosition.Y) Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, y);
     }
 
-    /// <summary>Scrolls just far enough that an element of the content is wholly in view.</summary>
-    public void Reveal(RectTransform item)
+    /// <summary>
+    /// Scrolls just far enough that an element of the content, with a margin round it (room for a
+    /// focus ring), is wholly in view and clear of any <see cref="ViewCover"/> over the view.
+    /// </summary>
+    public void Reveal(RectTransform item, float margin = 0)
     {
         if (Content == null) return;
         int h = Runtime.Platform.Window.Height;
         var view = Renderer.ScreenRect(RectTransform, h);
-        var r = Renderer.ScreenRect(item, h);
+        var r = AtRest(item, Renderer.ScreenRect(item, h));
+        r = RectangleF.FromMinMax(r.Min - new Vector2(margin), r.Max + new Vector2(margin));
+        float top = view.Y, bottom = view.YMax;
+        // An overlay across the item's column hides that edge of the view, so the item must clear it.
+        foreach (var cover in Runtime.Input.Covers)
+        {
+            if (!cover.IsActiveAndEnabled || cover.SceneObject.RectTransform is not { } crt) continue;
+            var c = Renderer.ScreenRect(crt, h);
+            if (c.XMax <= r.X || c.X >= r.XMax || c.YMax <= view.Y || c.Y >= view.YMax) continue;
+            if (c.Center.Y > view.Center.Y) bottom = Math.Min(bottom, c.Y);
+            else top = Math.Max(top, c.YMax);
+        }
+        if (bottom - top < r.Height) { top = view.Y; bottom = view.YMax; }
+        view = RectangleF.FromMinMax(new Vector2(view.X, top), new Vector2(view.XMax, bottom));
         // Screen y grows downwards; raising the content (a positive move) brings lower items up.
         if (r.YMax > view.YMax) MoveBy((r.YMax - view.YMax) / CanvasScale);
         else if (r.Y < view.Y) MoveBy(-(view.Y - r.Y) / CanvasScale);
         _velocity = 0;
+    }
+
+    /// <summary>
+    /// The item's screen rectangle at rest: unscaled and unturned, so a card still popping in or
+    /// swinging is revealed at the size it settles to.
+    /// </summary>
+    static RectangleF AtRest(RectTransform item, RectangleF r)
+    {
+        if (item.Parent is not { } parent) return r;
+        var m = parent.WorldMatrix;
+        float scale = new Vector2(m.M11, m.M12).Length();
+        var half = item.Rect.Size * scale / 2;
+        var c = r.Center;
+        return RectangleF.FromMinMax(c - half, c + half);
     }
 
     public void OnPointerDown(PointerEventData e) => _velocity = 0;

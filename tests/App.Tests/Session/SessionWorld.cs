@@ -180,6 +180,21 @@ sealed class SessionWorld : IDisposable
         Logs.Clear();
     }
 
+    /// <summary>Starts the whole app as Program does, on the app's own ads network's units that always fill.</summary>
+    public AppBoot StartWholeAppWithHouseAds(bool autoplay)
+    {
+        AppConfig.Current = new AppConfig
+        {
+            AdsBannerTestUnitId = "house-banner-test",
+            AdsInterstitialTestUnitId = "house-interstitial-test",
+            AdsUseTestUnits = true,
+        };
+        AdsSetup.UseHouseAds();
+        var boot = AppBoot.WithServices(new AppOptions { Headless = true, Autoplay = autoplay });
+        boot.Start(Host);
+        return boot;
+    }
+
     // ---- scenes ----
 
     public string Active => Host.Runtime.Scenes.Active.Name;

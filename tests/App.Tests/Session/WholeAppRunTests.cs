@@ -17,16 +17,7 @@ public class WholeAppRunTests(ITestOutputHelper output)
     public void Minutes_of_autoplay_visit_every_screen_without_an_error_and_report_the_journey_in_order()
     {
         using var w = new SessionWorld(startServices: false);
-        // The app's own ads network, on the units that always fill.
-        AppConfig.Current = new AppConfig
-        {
-            AdsBannerTestUnitId = "house-banner-test",
-            AdsInterstitialTestUnitId = "house-interstitial-test",
-            AdsUseTestUnits = true,
-        };
-        AdsSetup.UseHouseAds();
-        var boot = AppBoot.WithServices(new AppOptions { Headless = true, Autoplay = true });
-        boot.Start(w.Host);
+        var boot = w.StartWholeAppWithHouseAds(autoplay: true);
         w.Host.Step();
         Assert.True(SpinWait.SpinUntil(() => FirebaseInitializer.IsInitialized, TimeSpan.FromSeconds(20)), "analytics never became ready");
 

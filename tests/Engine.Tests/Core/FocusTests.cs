@@ -208,10 +208,9 @@ public class FocusTests
         Near.Equal(new Vector2(856, 396), r.Max);
     }
 
-    [Fact]
-    public void Moving_focus_to_an_item_below_a_scroll_view_brings_it_into_view()
+    /// <summary>A 400 x 300 scroll view in the middle of the window with Item0 to Item5 down its content, focus starting there.</summary>
+    static ScrollView SixItemList()
     {
-        using var h = new Harness();
         var scroll = Harness.AddScrollView(new Vector2(400, 300), 1200);
         var content = scroll.Content!;
         for (int i = 0; i < 6; i++)
@@ -222,6 +221,14 @@ public class FocusTests
             item.AddComponent<Tapper>();
         }
         content.SceneObject.AddComponent<FocusStart>();
+        return scroll;
+    }
+
+    [Fact]
+    public void Moving_focus_to_an_item_below_a_scroll_view_brings_it_into_view()
+    {
+        using var h = new Harness();
+        var scroll = SixItemList();
         var p = new TestPointer(h.Host);
 
         p.Key(Key.Tab);
@@ -240,6 +247,40 @@ public class FocusTests
         var order = new List<string?>();
         for (int i = 0; i < 6; i++) { p.Key(Key.Tab); order.Add(h.Runtime.Input.Focused?.Name); }
         Assert.Equal(["Item4", "Item5", "Item0", "Item1", "Item2", "Item3"], order);
+    }
+
+    [Fact]
+    public void An_item_brought_into_view_stops_clear_of_a_banner_over_the_bottom_of_the_view()
+    {
+        using var h = new Harness();
+        var scroll = SixItemList();
+        // A banner on its own canvas over the lowest 90 pixels of the view (screen y 420 to 510).
+        var banner = SceneObject.CreateUI("Banner", Harness.AddCanvas().Transform);
+        banner.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, -420), new Vector2(1280, 90), new Vector2(0, 1));
+        banner.AddComponent<ViewCover>();
+        // A cover elsewhere on screen (beside the items) changes nothing.
+        var aside = SceneObject.CreateUI("Aside", Harness.AddCanvas().Transform);
+        aside.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, -230), new Vector2(300, 60), new Vector2(0, 1));
+        aside.AddComponent<ViewCover>();
+        var p = new TestPointer(h.Host);
+
+        var coverRect = Renderer.ScreenRect(banner.RectTransform, 720);
+        var viewRect = Renderer.ScreenRect(scroll.RectTransform, 720);
+        Near.Equal(new Vector2(0, 420), coverRect.Min);
+        p.Key(Key.Tab);
+        foreach (var name in new[] { "Item1", "Item2", "Item3", "Item4" })
+        {
+            p.Key(Key.Down);
+            Assert.Equal(name, h.Runtime.Input.Focused?.Name);
+            Assert.True(ScreenBounds.TryGet(h.Runtime.Input.Focused!, out var r));
+            Assert.InRange(r.YMax, viewRect.Y, coverRect.Y + 0.01f);
+            Assert.InRange(r.Y, viewRect.Y - 0.01f, coverRect.Y);
+        }
+        // Going back up, the item meets the top of the view, where nothing covers it.
+        p.Keys(Key.Up, Key.Up, Key.Up, Key.Up);
+        Assert.Equal("Item0", h.Runtime.Input.Focused?.Name);
+        Assert.True(ScreenBounds.TryGet(h.Runtime.Input.Focused!, out var top));
+        Assert.InRange(top.Y, viewRect.Y - 0.01f, viewRect.Y + 60);
     }
 
     [Fact]

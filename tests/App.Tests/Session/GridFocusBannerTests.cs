@@ -1,0 +1,53 @@
+using App.Scenes;
+using Engine;
+using Kestrow.Scripts;
+using OrbekBase.GameTemplates.Matching.Scripts;
+using Xunit;
+
+namespace App.Tests.Session;
+
+/// <summary>The grid walked with the arrow keys while the house banner shows at the bottom.</summary>
+public class GridFocusBannerTests
+{
+    [Fact]
+    public void Walking_down_the_grid_keeps_the_focused_card_clear_of_the_banner()
+    {
+        using var w = new SessionWorld(startServices: false);
+        w.StartWholeAppWithHouseAds(autoplay: false);
+        Assert.True(w.Host.StepUntil(() => w.Active == HomeScene.Name, 5000) < 5000, "home never came");
+        var keys = new TestPointer(w.Host);
+        var input = w.Host.Runtime.Input;
+        w.Host.StepUntil(() => { keys.Key(Key.Tab); return input.Focused?.Name == "PlayButton"; }, 2000);
+        keys.Key(Key.Enter);
+        w.Host.StepUntil(() => w.Active == SelectionScene.Name, 1000);
+        var handler = w.Handler;
+        w.Host.StepUntil(() => !handler.touchBlockPanel!.ActiveInHierarchy && !handler.isScrolling
+            && HouseAdsOverlay.Current?.VisibleBanners.Any() == true, 3000);
+        var banner = Assert.Single(HouseAdsOverlay.Current!.VisibleBanners);
+        Assert.True(ScreenBounds.TryGet(banner, out var b));
+        Assert.True(ScreenBounds.TryGet(handler.scrollRectPanel!, out var view));
+        // The banner sits over the bottom of the grid, so the test says something.
+        Assert.True(b.Y < view.YMax && b.YMax > view.Y, $"banner {b} is not over the grid {view}");
+
+        // The cards' greeting swing is over, so each card is at rest when measured.
+        w.Host.RunFor(1.5);
+        w.Host.StepUntil(() => input.Focused != null && input.Focused.Transform.Parent?.SceneObject == handler.contentPanel, 600);
+        var seen = new HashSet<SceneObject>();
+        for (int i = 0; i < 5; i++)
+        {
+            keys.Key(Key.Down);
+            w.Host.Step();
+            var card = input.Focused!;
+            Assert.Same(handler.contentPanel, card.Transform.Parent?.SceneObject);
+            seen.Add(card);
+            Assert.True(ScreenBounds.TryGet(card, out var r));
+            bool overlaps = r.X < b.XMax && r.XMax > b.X && r.Y < b.YMax && r.YMax > b.Y;
+            Assert.False(overlaps, $"after {i + 1} Down: card {r} under the banner {b}");
+            // The ring round it shows whole too.
+            float g = input.RingGap + input.RingBand;
+            Assert.True(r.YMax + g <= b.Y + 0.01f, $"after {i + 1} Down: the ring round {r} reaches the banner {b}");
+            Assert.InRange(r.Y, view.Y - 0.5f, view.YMax);
+        }
+        Assert.Equal(5, seen.Count);
+    }
+}
