@@ -39,14 +39,13 @@ public static class HomeScene
         Image(title, Art.Ui("splash_logo"));
 
         var ambient = screen.AddComponent<AmbientMotion>();
-        AddFriends(canvas.Transform, ambient);
 
-        var play = Button("PlayButton", canvas.Transform, Art.Ui("play"), new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(360, 360));
+        var play = Button("PlayButton", canvas.Transform, Art.Ui("play"), new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(PlaySize, PlaySize));
         play.AddComponent<FocusStart>();
         play.GetComponent<Button>()!.OnClick.AddListener(handler.StartGame);
         play.GetComponent<Button>()!.OnClick.AddListener(() => handler.PlaySoundOnce(handler.UIGenericAudio));
         var pulse = play.AddComponent<Animator>();
-        pulse.AddState(new AnimationClip("Pulse", 1.6f, loop: true).Scale("", Ease.InOutSine, K(0f, 1f), K(0.8f, 1.07f), K(1.6f, 1f)));
+        pulse.AddState(new AnimationClip("Pulse", 1.6f, loop: true).Scale("", Ease.InOutSine, K(0f, 1f), K(0.8f, PlayPulse), K(1.6f, 1f)));
         pulse.DefaultState = "Pulse";
         ambient.Add(pulse, "Pulse", new AnimationClip(AmbientMotion.RestState, 0f).Scale("", Ease.Linear, K(0f, 1f)));
 
@@ -54,11 +53,12 @@ public static class HomeScene
         var soundOn = Art.Ui("sound_on"); var soundOff = Art.Ui("sound_off");
         handler.EnabledSprites = [musicOn, soundOn];
         handler.DisabledSprites = [musicOff, soundOff];
-        handler.BGMButton = Button("MusicButton", canvas.Transform, musicOn, new Vector2(0, 0), new Vector2(140, 140), new Vector2(190, 190));
-        handler.SFXButton = Button("SoundButton", canvas.Transform, soundOn, new Vector2(0, 0), new Vector2(350, 140), new Vector2(190, 190));
-        handler.RateUsButton = Button("RateUsButton", canvas.Transform, Art.Ui("rate"), new Vector2(1, 0), new Vector2(-140, 140), new Vector2(190, 190));
+        handler.BGMButton = Button("MusicButton", canvas.Transform, musicOn, new Vector2(0, 0), new Vector2(140, CornerButtonInset), new Vector2(CornerButtonSize, CornerButtonSize));
+        handler.SFXButton = Button("SoundButton", canvas.Transform, soundOn, new Vector2(0, 0), new Vector2(350, CornerButtonInset), new Vector2(CornerButtonSize, CornerButtonSize));
+        handler.RateUsButton = Button("RateUsButton", canvas.Transform, Art.Ui("rate"), new Vector2(1, 0), new Vector2(-140, CornerButtonInset), new Vector2(CornerButtonSize, CornerButtonSize));
         // The maker's other apps, a scrolling strip on the right.
-        OrbekBase.MainApp.Modules.MoreApps.Scripts.MoreAppsViews.AddStrip(canvas.Transform, new Vector2(1, 0.5f), new Vector2(-30, 100), new Vector2(220, 360));
+        var strip = OrbekBase.MainApp.Modules.MoreApps.Scripts.MoreAppsViews.AddStrip(canvas.Transform, new Vector2(1, 0.5f), new Vector2(-30, 100), new Vector2(220, 360));
+        AddFriends(canvas.Transform, ambient, strip.RectTransform);
         var settingsButton = Button("SettingsButton", canvas.Transform, Art.Ui("settings"), new Vector2(1, 1), new Vector2(-130, -130), new Vector2(170, 170));
 
         BuildSettings(handler, settingsButton);
@@ -66,41 +66,74 @@ public static class HomeScene
         handler.LoadingPanel = LoadingCurtain.Build();
     }
 
-    /// <summary>A few animal friends that bob gently around the play button.</summary>
-    static void AddFriends(Transform parent, AmbientMotion ambient)
+    // The corner buttons: their outer corner this far from the window's corner, this size.
+    const float CornerButtonInset = 140, CornerButtonSize = 190;
+    const float PlaySize = 360, PlayPulse = 1.07f;
+    const float FriendBob = 22f, FriendGap = 40f, FriendSpacing = 30f;
+
+    /// <summary>
+    /// A few animal friends that bob gently beside the play button, in a row standing above the
+    /// corner buttons; the row narrows to keep clear of the other-apps strip and the window's edges,
+    /// so a tap on an animal never lands on a button at any window shape.
+    /// </summary>
+    static void AddFriends(Transform parent, AmbientMotion ambient, RectTransform strip)
     {
-        (string pic, Vector2 anchor, Vector2 pos, float size, float period)[] friends =
+        (string pic, float size, float period)[] friends =
         [
-            ("pictures/monkey_face", new Vector2(0.5f, 0.34f), new Vector2(-430, 70), 220, 2.4f),
-            ("pictures/rabbit_face", new Vector2(0.5f, 0.34f), new Vector2(430, 80), 220, 2.9f),
-            ("pictures/frog", new Vector2(0.5f, 0.34f), new Vector2(-250, -150), 150, 2.1f),
-            ("pictures/front_facing_baby_chick", new Vector2(0.5f, 0.34f), new Vector2(250, -160), 150, 2.6f),
+            ("pictures/monkey_face", 220, 2.4f), ("pictures/frog", 150, 2.1f),
+            ("pictures/front_facing_baby_chick", 150, 2.6f), ("pictures/rabbit_face", 220, 2.9f),
         ];
+        float bottom = CornerButtonInset + CornerButtonSize + FriendBob + 24;
+        float height = friends.Max(f => f.size);
+        var row = Panel("Friends", parent, new Vector2(0.5f, 0), new Vector2(0, bottom), new Vector2(0, height), new Vector2(0.5f, 0));
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = FriendSpacing;
+        var fit = row.AddComponent<FriendRowFit>();
+        fit.Bob = FriendBob;
+        fit.KeepClearOf.Add(strip);
         var hop = Art.Clip("hop");
-        foreach (var f in friends)
+        for (int i = 0; i < friends.Length; i++)
         {
-            // The friend bobs; its picture, a child, hops when tapped, so the two motions never fight.
-            var o = Panel("Friend", parent, f.anchor, f.pos, new Vector2(f.size, f.size));
-            var picture = Fill(HomeFriend.PicturePath, o.Transform);
-            Image(picture, Art.Picture(f.pic), raycast: true);
-            var friend = o.AddComponent<HomeFriend>();
-            friend.PictureName = f.pic[(f.pic.LastIndexOf('/') + 1)..];
-            friend.HopClip = hop;
-            var anim = o.AddComponent<Animator>();
-            anim.AddState(new AnimationClip(AmbientMotion.RestState, 0f)
-                .Offset(HomeFriend.PicturePath, Ease.Linear, K(0f, Vector2.Zero)).Scale(HomeFriend.PicturePath, Ease.Linear, K(0f, 1f)));
-            anim.AddState(new AnimationClip(HomeFriend.HopState, 0.55f)
-                .Offset(HomeFriend.PicturePath, Ease.InOutSine, K(0f, Vector2.Zero), K(0.2f, new Vector2(0, 0.45f * f.size)),
-                    K(0.38f, Vector2.Zero), K(0.46f, new Vector2(0, 0.08f * f.size)), K(0.55f, Vector2.Zero))
-                .Scale(HomeFriend.PicturePath, Ease.InOutSine, K(0f, 1f), K(0.2f, 1.12f), K(0.38f, 0.94f), K(0.55f, 1f)));
-            anim.DefaultState = AmbientMotion.RestState;
-            friend.Animator = anim;
-            var floating = o.AddComponent<FloatingEffectUI>();
-            floating.amplitude = 22f;
-            floating.speed = 2 * MathF.PI / f.period;
-            floating.startTime = f.period * 0.37f;
-            ambient.AddFloating(floating);
+            if (i == friends.Length / 2)
+            {
+                // Room for the play button at its largest, between the two halves of the row.
+                var room = SceneObject.CreateUI("PlayRoom", row.Transform);
+                room.RectTransform!.SizeDelta = new Vector2(PlaySize * PlayPulse + 2 * (FriendGap - FriendSpacing), 1);
+                fit.Fixed.Add(room.RectTransform);
+            }
+            var f = friends[i];
+            // The row places the slot; the friend inside it bobs and its picture hops when tapped,
+            // so the layout and the two motions never fight.
+            var slot = SceneObject.CreateUI("FriendSlot", row.Transform);
+            slot.RectTransform!.SizeDelta = new Vector2(f.size, f.size);
+            slot.AddComponent<LayoutElement>().KeepCrossSize = true;
+            fit.Slots.Add((slot.RectTransform, f.size));
+            AddFriend(slot.Transform, f.pic, f.size, f.period, hop, ambient);
         }
+    }
+
+    static void AddFriend(Transform slot, string pic, float size, float period, AudioClip? hop, AmbientMotion ambient)
+    {
+        var o = Fill("Friend", slot);
+        var picture = Fill(HomeFriend.PicturePath, o.Transform);
+        Image(picture, Art.Picture(pic), raycast: true);
+        var friend = o.AddComponent<HomeFriend>();
+        friend.PictureName = pic[(pic.LastIndexOf('/') + 1)..];
+        friend.HopClip = hop;
+        var anim = o.AddComponent<Animator>();
+        anim.AddState(new AnimationClip(AmbientMotion.RestState, 0f)
+            .Offset(HomeFriend.PicturePath, Ease.Linear, K(0f, Vector2.Zero)).Scale(HomeFriend.PicturePath, Ease.Linear, K(0f, 1f)));
+        anim.AddState(new AnimationClip(HomeFriend.HopState, 0.55f)
+            .Offset(HomeFriend.PicturePath, Ease.InOutSine, K(0f, Vector2.Zero), K(0.2f, new Vector2(0, 0.45f * size)),
+                K(0.38f, Vector2.Zero), K(0.46f, new Vector2(0, 0.08f * size)), K(0.55f, Vector2.Zero))
+            .Scale(HomeFriend.PicturePath, Ease.InOutSine, K(0f, 1f), K(0.2f, 1.12f), K(0.38f, 0.94f), K(0.55f, 1f)));
+        anim.DefaultState = AmbientMotion.RestState;
+        friend.Animator = anim;
+        var floating = o.AddComponent<FloatingEffectUI>();
+        floating.amplitude = FriendBob;
+        floating.speed = 2 * MathF.PI / period;
+        floating.startTime = period * 0.37f;
+        ambient.AddFloating(floating);
     }
 
     static void BuildSettings(SceneHandler handler, SceneObject settingsButton)
@@ -140,3 +173,43 @@ public sealed class HomeFriend : Component, IPointerClickHandler
     }
 }
 
+
+/// <summary>
+/// Sizes the home friends' row to the room it has: the friends shrink (the play button's room
+/// stays) until the row stays inside its parent and clear of anything beside it at its height.
+/// </summary>
+public sealed class FriendRowFit : Component
+{
+    public readonly List<(RectTransform Slot, float Size)> Slots = new();
+    public readonly List<RectTransform> Fixed = new();
+    public readonly List<RectTransform> KeepClearOf = new();
+    public float Bob, Margin = 20, MinShare = 0.4f;
+
+    protected override void OnLateUpdate()
+    {
+        var rt = RectTransform;
+        if (rt.Parent is not RectTransform parent || Slots.Count == 0) return;
+        float spacing = GetComponent<HorizontalLayoutGroup>()?.Spacing ?? 0;
+        float fixedWidth = Fixed.Sum(f => f.SizeDelta.X) + spacing * (Slots.Count + Fixed.Count - 1);
+        float friends = Slots.Sum(s => s.Size), height = Slots.Max(s => s.Size);
+        int h = Runtime.Platform.Window.Height;
+        var p = Renderer.ScreenRect(parent, h);
+        float ppu = p.Width / Math.Max(1, parent.Rect.Width);
+        // Measured at full height, so shrinking never changes what it must keep clear of.
+        var row = Renderer.ScreenRect(rt, h);
+        float top = row.YMax - (height + Bob) * ppu, bottomEdge = row.YMax + Bob * ppu, centre = row.Center.X;
+        float half = Math.Min(centre - p.X, p.XMax - centre) - Margin * ppu;
+        foreach (var o in KeepClearOf)
+        {
+            if (!o.SceneObject.ActiveInHierarchy) continue;
+            var r = Renderer.ScreenRect(o, h);
+            if (r.YMax <= top || r.Y >= bottomEdge) continue;
+            half = Math.Min(half, r.X >= centre ? r.X - centre - Margin * ppu : centre - r.XMax - Margin * ppu);
+        }
+        float share = Math.Clamp((2 * half / ppu - fixedWidth) / friends, MinShare, 1f);
+        foreach (var (slot, size) in Slots)
+            if (MathF.Abs(slot.SizeDelta.X - size * share) > 0.01f) slot.SizeDelta = new Vector2(size * share, size * share);
+        var want = new Vector2(friends * share + fixedWidth, height * share);
+        if (rt.SizeDelta != want) rt.SizeDelta = want;
+    }
+}
