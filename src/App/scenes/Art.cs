@@ -27,24 +27,28 @@ public static class Art
     /// <summary>A picture of content/ui (without extension), with nine-slice borders when given.</summary>
     public static Sprite Ui(string name, float border = 0) => Load("ui/" + name + ".png", border);
 
+    /// <summary>A board's scenery of content/ui, kept on the device at half size: the art is pale and smooth, so scaled up it looks the same.</summary>
+    public static Sprite Scenery(string name) => Load("ui/" + name + ".png", 0, halfSize: true);
+
     /// <summary>A picture of content/art (e.g. "pictures/dog_face").</summary>
     public static Sprite Picture(string relative) => Load("art/" + relative + ".png", 0);
 
-    static Sprite Load(string relative, float border)
+    static Sprite Load(string relative, float border, bool halfSize = false)
     {
         CheckRuntime();
-        if (Sprites.TryGetValue(relative, out var s)) return s;
+        var key = halfSize ? relative + "@half" : relative;
+        if (Sprites.TryGetValue(key, out var s)) return s;
         var path = ContentPath(relative);
         try
         {
-            s = Sprite.Load(path, border: new Vector4(border));
+            s = Sprite.Load(path, border: new Vector4(border), halfSize: halfSize);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Log.Warning($"Picture {relative} could not be loaded ({ex.Message}); drawing a plain shape instead");
             s = new Sprite(Shapes.RoundedRect(128, 128, 40, Color.FromHex(0xFFD6E0)), border: new Vector4(40), name: relative);
         }
-        Sprites[relative] = s;
+        Sprites[key] = s;
         return s;
     }
 

@@ -78,7 +78,7 @@ public static class GameTemplates
         loader._boxBGSprite = Art.Ui(g.Box);
 
         var scenery = new SceneObject("Scenery", root.Transform).AddComponent<SpriteRenderer>();
-        scenery.Sprite = Art.Ui(Scenery.For(g.Kind));
+        scenery.Sprite = Art.Scenery(Scenery.For(g.Kind));
         scenery.SortingLayerName = "Background";
 
         var fit = root.AddComponent<BoardFitter>();

@@ -12,6 +12,7 @@ public sealed class Texture
     int _refs = 1;
     int _id;
     readonly string? _file;
+    readonly bool _half;
     IGraphicsDevice? _device;
     bool _evicted;
     long _lastUse;
@@ -36,9 +37,9 @@ public sealed class Texture
     /// <summary>True while the picture is off the device, waiting to be drawn again.</summary>
     public bool IsEvicted => _evicted;
 
-    Texture(string name, int id, int w, int h, string? file, IGraphicsDevice device)
+    Texture(string name, int id, int w, int h, string? file, IGraphicsDevice device, bool half = false)
     {
-        Name = name; _id = id; Width = w; Height = h; _file = file; _device = device;
+        Name = name; _id = id; Width = w; Height = h; _file = file; _device = device; _half = half;
         _lastUse = Volatile.Read(ref s_useClock);
         if (file != null) lock (FileBacked) FileBacked.Add(this);
     }
@@ -50,13 +51,43 @@ public sealed class Texture
         return new Texture(name, g.CreateTexture(width, height, rgba, smooth), width, height, null, g);
     }
 
-    /// <summary>Decodes and uploads a PNG file from disk (taking a decode <see cref="Prefetch"/> started).</summary>
-    public static Texture Load(string path)
+    /// <summary>
+    /// Decodes and uploads a PNG file from disk (taking a decode <see cref="Prefetch"/> started). With
+    /// <paramref name="halfSize"/> the picture is uploaded at half its width and height: for smooth,
+    /// large art drawn scaled up, it looks the same and takes a quarter of the memory.
+    /// </summary>
+    public static Texture Load(string path, bool halfSize = false)
     {
         var img = TakePrefetched(path) ?? Png.Decode(File.ReadAllBytes(path));
+        if (halfSize) img = Halve(img);
         var g = Runtime.Current?.Platform.Graphics ?? throw new InvalidOperationException("No runtime is running.");
         return new Texture(Path.GetFileNameWithoutExtension(path), g.CreateTexture(img.Width, img.Height, img.Rgba), img.Width, img.Height,
-            Path.GetFullPath(path), g);
+            Path.GetFullPath(path), g, halfSize);
+    }
+
+    /// <summary>Each 2x2 block of pixels averaged into one (colours weighted by their opacity); an odd last row or column is dropped.</summary>
+    internal static DecodedImage Halve(DecodedImage img)
+    {
+        int w = Math.Max(1, img.Width / 2), h = Math.Max(1, img.Height / 2);
+        if (img.Width < 2 || img.Height < 2) return img;
+        var src = img.Rgba;
+        var dst = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int r = 0, gr = 0, b = 0, a = 0;
+                for (int dy = 0; dy < 2; dy++)
+                    for (int dx = 0; dx < 2; dx++)
+                    {
+                        int i = ((2 * y + dy) * img.Width + 2 * x + dx) * 4;
+                        int pa = src[i + 3];
+                        r += src[i] * pa; gr += src[i + 1] * pa; b += src[i + 2] * pa; a += pa;
+                    }
+                int o = (y * w + x) * 4;
+                if (a > 0) { dst[o] = (byte)((r + a / 2) / a); dst[o + 1] = (byte)((gr + a / 2) / a); dst[o + 2] = (byte)((b + a / 2) / a); }
+                dst[o + 3] = (byte)((a + 2) / 4);
+            }
+        return img with { Width = w, Height = h, Rgba = dst };
     }
 
     public void AddRef() { if (IsAlive) _refs++; }
@@ -147,6 +178,7 @@ public sealed class Texture
         try
         {
             var img = Png.Decode(File.ReadAllBytes(_file));
+            if (_half) img = Halve(img);
             if (img.Width != Width || img.Height != Height)
                 throw new InvalidDataException($"now {img.Width}x{img.Height}, was {Width}x{Height}");
             _id = g.CreateTexture(img.Width, img.Height, img.Rgba);
@@ -190,8 +222,8 @@ public sealed class Sprite
 
     public Vector4 Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, (Rect.X + Rect.Width) / Texture.Width, (Rect.Y + Rect.Height) / Texture.Height);
 
-    public static Sprite Load(string path, float pixelsPerUnit = 100f, Vector4 border = default) =>
-        new(Texture.Load(path), pixelsPerUnit: pixelsPerUnit, border: border);
+    public static Sprite Load(string path, float pixelsPerUnit = 100f, Vector4 border = default, bool halfSize = false) =>
+        new(Texture.Load(path, halfSize), pixelsPerUnit: pixelsPerUnit, border: border);
 
     public override string ToString() => Name;
 }

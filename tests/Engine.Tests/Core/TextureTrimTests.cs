@@ -44,6 +44,34 @@ public sealed class TextureTrimTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_loaded_at_half_size_averages_each_two_by_two_block_and_comes_back_at_half_size()
+    {
+        using var h = new Harness(platform: new WindowLikePlatform());
+        // 4x2: a black and a white 2x2 block; the white block's right column is see-through red.
+        var px = new byte[4 * 2 * 4];
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 4; x++)
+            {
+                int i = (y * 4 + x) * 4;
+                if (x < 2) { px[i + 3] = 255; continue; }
+                if (x == 2) { px[i] = px[i + 1] = px[i + 2] = px[i + 3] = 255; continue; }
+                px[i] = 255;   // red, alpha 0: must not tint the white
+            }
+        var path = Path.Combine(_dir, "half.png");
+        File.WriteAllBytes(path, Png.Encode(4, 2, px));
+
+        var half = Texture.Halve(Png.Decode(File.ReadAllBytes(path)));
+        Assert.Equal((2, 1), (half.Width, half.Height));
+        Assert.Equal(new byte[] { 0, 0, 0, 255, 255, 255, 255, 128 }, half.Rgba);
+
+        var tex = Texture.Load(path, halfSize: true);
+        Assert.Equal((2, 1), (tex.Width, tex.Height));
+        Assert.Equal(1, Texture.EvictUnused(h.Runtime.Platform.Graphics, long.MaxValue));
+        Assert.NotEqual(0, tex.Id);   // uploaded again from its file, at the same half size
+        Assert.False(tex.IsEvicted);
+    }
+
+    [Fact]
     public void A_screen_keeps_what_it_draws_and_what_only_earlier_screens_drew_comes_back_when_drawn_again()
     {
         var platform = new WindowLikePlatform();
