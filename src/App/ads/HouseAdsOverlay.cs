@@ -238,7 +238,9 @@ public sealed class HouseAdsOverlay : Component
     {
         var (w, h) = Window;
         float s = Math.Max(96f, 0.17f * Math.Min(w, h));
-        float margin = s * 0.15f;
+        // Room at the window's edge for the caption's overhang and the focus ring round it.
+        var input = Runtime.Input;
+        float margin = s * 0.15f + input.RingGap + input.RingBand * 2.5f;
         InterstitialCloseButton?.RectTransform!.Place(new Vector2(1, 1), new Vector2(-margin, -margin), new Vector2(s, s), new Vector2(1, 1));
         InterstitialCloseButton?.Transform.GetChild(0).SceneObject.RectTransform!
             .Place(new Vector2(0.5f, 0), new Vector2(0, -s * 0.02f), new Vector2(s * 1.2f, s * 0.3f), new Vector2(0.5f, 1));

@@ -372,12 +372,26 @@ public sealed partial class EventSystem
     internal void DrawFocusRing(DrawList list)
     {
         if (!FocusRingVisible || Focused is not { } o || !ScreenBounds.TryGet(o, out var r)) return;
+        r = WithCaptions(o, r);
         float g = RingGap + RingBand, edge = RingBand * 1.5f;
         // Kept wholly inside the window, so an object at the edge still shows its whole ring.
         var lo = Vector2.Max(new Vector2(r.X - g, r.Y - g), new Vector2(edge));
         var hi = Vector2.Min(new Vector2(r.XMax + g, r.YMax + g), new Vector2(list.Width - edge, list.Height - edge));
         Outline(list, lo, hi, RingBand * 3, RingOuter);
         Outline(list, lo, hi, RingBand, RingInner);
+    }
+
+    /// <summary>The object's rectangle grown over the shown labels inside it (a caption under a button), so the ring goes round them, not over them.</summary>
+    static RectangleF WithCaptions(SceneObject o, RectangleF r)
+    {
+        int h = o.Runtime.Platform.Window.Height;
+        foreach (var label in o.GetComponentsInChildren<Label>())
+        {
+            if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text) || label.Color.A <= 0 || label.SceneObject.RectTransform is not { } lrt) continue;
+            var l = Renderer.ScreenRect(lrt, h);
+            r = RectangleF.FromMinMax(Vector2.Min(r.Min, l.Min), Vector2.Max(r.Max, l.Max));
+        }
+        return r;
     }
 
     static void Outline(DrawList list, Vector2 lo, Vector2 hi, float width, Color colour)

@@ -171,6 +171,35 @@ public class FocusTests
     }
 
     [Fact]
+    public void The_ring_goes_round_a_caption_under_the_button_and_never_over_it()
+    {
+        using var h = new Harness();
+        var s = new Screen(h);
+        var b1 = s.Items["B1"];
+        // A caption hanging just under the button (560..720 x 400..500), wider than it.
+        var caption = SceneObject.CreateUI("Caption", b1.Transform);
+        caption.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, -2), new Vector2(200, 40), new Vector2(0.5f, 1));
+        caption.AddComponent<Label>().Text = "Close";
+        h.Host.Step();
+        var label = Renderer.ScreenRect(caption.RectTransform, 720);
+        Near.Equal(new Vector2(540, 502), label.Min);
+
+        s.Keys(Key.Tab);
+        Assert.Equal("B1", s.Focused);
+        var ring = h.Window.LastDrawn.Items.ToArray().Where(c => c.Kind == DrawKind.Line && c.Tint == h.Runtime.Input.RingOuter).ToList();
+        Assert.Equal(4, ring.Count);
+        foreach (var c in ring)
+        {
+            var band = RectangleF.FromMinMax(Vector2.Min(c.P0, c.P1) - new Vector2(c.Size / 2), Vector2.Max(c.P0, c.P1) + new Vector2(c.Size / 2));
+            bool over = band.X < label.XMax && band.XMax > label.X && band.Y < label.YMax && band.YMax > label.Y;
+            Assert.False(over, $"a band of the ring {band} lies over the caption {label}");
+        }
+        // It still encloses both the button and its caption.
+        Assert.True(ring.Min(c => Math.Min(c.P0.X, c.P1.X)) < label.X && ring.Max(c => Math.Max(c.P0.Y, c.P1.Y)) > label.YMax);
+        Assert.True(ring.Min(c => Math.Min(c.P0.Y, c.P1.Y)) < 400);
+    }
+
+    [Fact]
     public void Keys_carry_on_from_what_was_last_tapped_and_a_new_screen_starts_at_its_start()
     {
         using var h = new Harness();
