@@ -46,18 +46,11 @@ public static class ParentsCornerScene
 
         var scrollObj = Panel("Scroll", page.Transform, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
         Flexible(scrollObj);
-        Image(scrollObj, null, Color.Clear, raycast: true);
-        scrollObj.AddComponent<RectMask>();
-        var scroll = scrollObj.AddComponent<ScrollView>();
-        var content = SceneObject.CreateUI("Content", scrollObj.Transform);
-        var crt = content.RectTransform!;
-        crt.AnchorMin = new Vector2(0, 1); crt.AnchorMax = new Vector2(1, 1); crt.Pivot = new Vector2(0.5f, 1);
-        crt.SizeDelta = new Vector2(0, 100); crt.AnchoredPosition = Vector2.Zero;
+        var content = ScrollContent(scrollObj);
         var list = content.AddComponent<VerticalLayoutGroup>();
         list.FitContent = true;
         list.Spacing = 24;
         list.Padding = new Vector4(0, 30, 0, 0);
-        scroll.Content = crt;
         corner.Content = content;
 
         // Settings. A new row (the language, say) is one more line here.

@@ -63,17 +63,10 @@ public static class SelectionScene
         gridSafe.AddComponent<SafeArea>();
         var scrollObj = Fill("ScrollView", gridSafe.Transform);
         scrollObj.RectTransform!.Stretch(0, 0, 0, 190);
-        Image(scrollObj, null, Color.Clear, raycast: true);
-        scrollObj.AddComponent<RectMask>();
-        var scroll = scrollObj.AddComponent<ScrollView>();
-        var content = SceneObject.CreateUI("Content", scrollObj.Transform);
-        var crt = content.RectTransform!;
-        crt.AnchorMin = new Vector2(0, 1); crt.AnchorMax = new Vector2(1, 1); crt.Pivot = new Vector2(0.5f, 1);
-        crt.SizeDelta = new Vector2(0, 100); crt.AnchoredPosition = Vector2.Zero;
+        var content = ScrollContent(scrollObj);
         var grid = content.AddComponent<GridLayoutGroup>();
         // Room at the bottom so the last row can scroll clear of the banner.
         grid.Padding = new Vector4(20, 140, 20, 20);
-        scroll.Content = crt;
         handler.scrollRectPanel = scrollObj;
         handler.contentPanel = content;
         content.AddComponent<FocusStart>();

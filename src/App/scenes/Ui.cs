@@ -32,6 +32,23 @@ public static class Ui
         return o;
     }
 
+    /// <summary>
+    /// Makes an object a masked scroll view whose content panel, returned, spans its width and hangs
+    /// from its top; the content's layout group decides its height.
+    /// </summary>
+    public static SceneObject ScrollContent(SceneObject scrollObj)
+    {
+        Image(scrollObj, null, Color.Clear, raycast: true);
+        scrollObj.AddComponent<RectMask>();
+        var scroll = scrollObj.AddComponent<ScrollView>();
+        var content = SceneObject.CreateUI("Content", scrollObj.Transform);
+        var crt = content.RectTransform!;
+        crt.AnchorMin = new Vector2(0, 1); crt.AnchorMax = new Vector2(1, 1); crt.Pivot = new Vector2(0.5f, 1);
+        crt.SizeDelta = new Vector2(0, 100); crt.AnchoredPosition = Vector2.Zero;
+        scroll.Content = crt;
+        return content;
+    }
+
     public static Image Image(SceneObject o, Sprite? sprite, Color? color = null, bool preserveAspect = true, bool raycast = false)
     {
         var img = o.AddComponent<Image>();
