@@ -30,9 +30,9 @@ props=(-c Release -r linux-x64 --artifacts-path "$repo/out/.build/$mode" -p:Debu
 if [ "$mode" = r2r ]; then
   props+=(--self-contained true -p:PublishReadyToRun=true)
 else
-  # The engine finds component steps and animation events by reflection and the app reads its JSON
-  # by reflection, so nothing of our own assemblies may be trimmed away.
-  props+=(-p:PublishAot=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true
+  # A full trim: the places that find members by reflection (component steps, animation events, the
+  # JSON the app reads) say what they need, and any trim warning fails the build of our projects.
+  props+=(-p:PublishAot=true -p:TrimMode=full -p:JsonSerializerIsReflectionEnabledByDefault=true
           -p:TreatWarningsAsErrors=false)
   if ! command -v clang >/dev/null || ! dpkg -s zlib1g-dev >/dev/null 2>&1; then
     sudo_cmd=""; [ "$(id -u)" -eq 0 ] || sudo_cmd="sudo"

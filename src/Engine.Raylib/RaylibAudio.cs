@@ -53,9 +53,16 @@ public sealed class RaylibAudio : IAudioOutput
         }
     }
 
+    public bool KnownSilent => _deviceOpened && !_ready;
+
     void OpenDevice()
     {
         _deviceOpened = true;
+        if (!SoundOutputs.Possible())
+        {
+            Log.Warning("Audio device unavailable (no sound card or sound server on this machine); running without sound");
+            return;
+        }
         NativeChecks.QuietAlsa(true);
         try { Raylib.InitAudioDevice(); }
         finally { NativeChecks.QuietAlsa(false); }

@@ -78,15 +78,18 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice
             Log.Warning($"RlFont {path}: base size must be above 0, got {baseSize}");
             return 0;
         }
-        RlFont font;
-        byte[] pathUtf8 = Encoding.UTF8.GetBytes(path + "\0");
-        fixed (byte* p = pathUtf8)
-        fixed (int* cps = codepoints)
-            font = Raylib.LoadFontEx((sbyte*)p, baseSize, codepoints.Length == 0 ? null : cps, codepoints.Length);
-        // A file raylib cannot read comes back as its default font rather than as an error.
-        if (font.Texture.Id == 0 || font.Texture.Id == _defaultFont.Texture.Id || font.GlyphCount == 0 || font.Glyphs == null)
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (font.Texture.Id != 0 && font.Texture.Id != _defaultFont.Texture.Id) Raylib.UnloadFont(font);
+            Log.Warning($"Could not read font {path}: {e.Message}");
+            return 0;
+        }
+        // The glyph reader trusts its input, so only data that starts like a TrueType or OpenType font reaches it.
+        var font = LooksLikeFont(file) ? LoadAtlasFont(file, baseSize, codepoints) : default;
+        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Glyphs == null)
+        {
+            if (font.Glyphs != null || font.Texture.Id != 0) Raylib.UnloadFont(font);
             Log.Warning($"Could not load font {path} (not a font file?)");
             return 0;
         }
@@ -101,6 +104,33 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice
         int id = _nextFont++;
         _fonts[id] = font;
         return id;
+    }
+
+    static bool LooksLikeFont(byte[] f) =>
+        f.Length >= 12 && ((f[0] == 0 && f[1] == 1 && f[2] == 0 && f[3] == 0) ||
+                           f.AsSpan(0, 4).SequenceEqual("true"u8) || f.AsSpan(0, 4).SequenceEqual("OTTO"u8));
+
+    // What raylib's own loader does, except that the atlas keeps only the rows its glyphs use: the
+    // square it packs into is often half empty, and on the device that half costs as much as the rest.
+    static RlFont LoadAtlasFont(byte[] file, int baseSize, ReadOnlySpan<int> codepoints)
+    {
+        const int padding = 4;
+        var font = new RlFont { BaseSize = baseSize, GlyphCount = codepoints.Length > 0 ? codepoints.Length : 95, GlyphPadding = padding };
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            font.Glyphs = Raylib.LoadFontData(data, file.Length, baseSize, codepoints.Length == 0 ? null : cps, font.GlyphCount, FontType.Default);
+        if (font.Glyphs == null) return font;
+        RlRect* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, baseSize, padding, 0);
+        font.Recs = recs;
+        if (atlas.Data == null || recs == null) return font;
+        float used = 0;
+        for (int i = 0; i < font.GlyphCount; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
+        int height = Math.Min(atlas.Height, (int)MathF.Ceiling(used) + padding);
+        if (height > 0 && height < atlas.Height) Raylib.ImageCrop(&atlas, new RlRect(0, 0, atlas.Width, height));
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return font;
     }
 
     // A glyph the file lacks loads as an empty image and would be silently invisible.

@@ -28,8 +28,13 @@ public sealed class AudioClip
         FromFile(Path.GetFileNameWithoutExtension(path), SoundFile.Decode(File.ReadAllBytes(path)), path);
 
     /// <summary>A clip decoded from <paramref name="path"/>, which it reads again if it must upload once more.</summary>
-    internal static AudioClip FromFile(string name, DecodedSound sound, string path) =>
-        new(name, sound.Samples, sound.Channels, sound.SampleRate, Path.GetFullPath(path));
+    internal static AudioClip FromFile(string name, DecodedSound sound, string path)
+    {
+        var clip = new AudioClip(name, sound.Samples, sound.Channels, sound.SampleRate, Path.GetFullPath(path));
+        // Without a sound device nothing is copied, so the samples can go now rather than at the first play.
+        if (Runtime.Current?.Platform.Audio is { KnownSilent: true } silent) clip.IdFor(silent);
+        return clip;
+    }
 
     /// <summary>True while the clip holds its decoded samples (a clip from a file drops them once uploaded).</summary>
     public bool HoldsSamples => _samples != null;

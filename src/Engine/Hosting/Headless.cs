@@ -105,6 +105,8 @@ public sealed class RecordingAudioOutput : IAudioOutput
     /// <summary>Time source for "is it still playing"; the host points it at the game clock.</summary>
     public Func<double> Clock { get; set; } = () => 0;
     public bool Ready => true;
+    /// <summary>Stands for a machine without sound: clips are still made and timed, but need no samples.</summary>
+    public bool KnownSilent { get; set; }
     public IReadOnlyList<Played> History => _played;
     public void ClearHistory() => _played.Clear();
 

@@ -92,6 +92,11 @@ public interface IAudioOutput
 {
     /// <summary>False when no device could be opened; calls still succeed and play nothing.</summary>
     bool Ready { get; }
+    /// <summary>
+    /// True once the output knows it has no device (tried and failed), without trying: clips made for
+    /// it then need not keep their samples until their first play.
+    /// </summary>
+    bool KnownSilent => false;
     /// <summary>Makes a playable clip from 16-bit PCM samples (interleaved). Returns an id above 0.</summary>
     int CreateClip(string name, short[] samples, int channels, int sampleRate);
     void DestroyClip(int clipId);

@@ -179,6 +179,27 @@ public class AudioClipFileTests
         else Assert.Contains(warning, Assert.Single(h.Warnings));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_sound_device_a_file_clip_lets_its_samples_go_before_its_first_play(bool silent)
+    {
+        using var dir = new Engine.Tests.Services.TempDir();
+        var file = dir.File("ramp.wav");
+        File.Copy(Engine.Tests.Services.Fixtures.PathOf("ramp-s16.wav"), file);
+        using var h = new Harness();
+        h.Audio.KnownSilent = silent;
+        var clip = AudioClip.Load(file);
+        Assert.Equal(!silent, clip.HoldsSamples);
+
+        File.Delete(file);   // a later play must not need the file again
+        var source = new SceneObject("Speaker").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Play();
+        Assert.True(source.IsPlaying);
+        Assert.Empty(h.Warnings);
+    }
+
     [Fact]
     public void A_clip_made_from_samples_keeps_them_to_upload_again()
     {
