@@ -94,7 +94,9 @@ public static class Program
     [MethodImpl(MethodImplOptions.NoInlining)]
     static IPlatform OpenRaylib(AppOptions o)
     {
+        // The splash pictures decode and the font's glyphs are drawn on workers while the window opens.
         Scenes.SplashScene.Prefetch();
+        Engine.RaylibBackend.RaylibGraphics.PrepareFont(Scenes.Art.FontPath, Scenes.Art.FontSize, Font.Codepoints(Scenes.Art.FontExtras));
         return Engine.RaylibBackend.RaylibPlatform.Open(o.Width, o.Height, AppBoot.Title, o.Fullscreen,
             icon: Path.Combine(AppServices.ContentDir, "art", "pictures", "monkey_face.png"));
     }

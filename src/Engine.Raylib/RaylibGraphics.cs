@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
+using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
 using RlRect = Raylib_cs.Rectangle;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
@@ -78,15 +79,21 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice
             Log.Warning($"RlFont {path}: base size must be above 0, got {baseSize}");
             return 0;
         }
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var key = PreparedKey(path, baseSize, codepoints);
+        Task<Rastered>? early;
+        lock (Prepared) Prepared.Remove(key, out early);
+        var r = early != null ? early.Result : Raster(path, baseSize, codepoints.ToArray());
+        if (r.Error != null)
         {
-            Log.Warning($"Could not read font {path}: {e.Message}");
+            Log.Warning(r.Error);
             return 0;
         }
-        // The glyph reader trusts its input, so only data that starts like a TrueType or OpenType font reaches it.
-        var font = LooksLikeFont(file) ? LoadAtlasFont(file, baseSize, codepoints) : default;
+        var font = r.Font;
+        if (r.Atlas.Data != null)
+        {
+            font.Texture = Raylib.LoadTextureFromImage(r.Atlas);
+            Raylib.UnloadImage(r.Atlas);
+        }
         if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Glyphs == null)
         {
             if (font.Glyphs != null || font.Texture.Id != 0) Raylib.UnloadFont(font);
@@ -106,30 +113,67 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice
         return id;
     }
 
+    // Fonts put on the CPU ahead of time (see PrepareFont), by what LoadFont will be asked for.
+    static readonly Dictionary<string, Task<Rastered>> Prepared = new();
+
+    /// <summary>Fonts prepared and not yet loaded, for tests.</summary>
+    internal static int PreparedWaiting { get { lock (Prepared) return Prepared.Count; } }
+
+    readonly record struct Rastered(RlFont Font, RlImage Atlas, string? Error);
+
+    static string PreparedKey(string path, int baseSize, ReadOnlySpan<int> codepoints) =>
+        $"{Path.GetFullPath(path)}|{baseSize}|{string.Join(',', codepoints.ToArray())}";
+
+    /// <summary>
+    /// Draws a font's glyphs and packs its atlas on a worker, so a later <see cref="LoadFont"/> with the
+    /// same arguments only has to upload it: that work need not wait for the window to open.
+    /// </summary>
+    public static void PrepareFont(string path, int baseSize, int[] codepoints)
+    {
+        if (string.IsNullOrEmpty(path) || baseSize <= 0) return;
+        var key = PreparedKey(path, baseSize, codepoints);
+        lock (Prepared) Prepared.TryAdd(key, Task.Run(() => Raster(path, baseSize, codepoints)));
+    }
+
+    // The CPU part of loading a font: read, draw the glyphs, pack them into an atlas image.
+    static Rastered Raster(string path, int baseSize, int[] codepoints)
+    {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Rastered(default, default, $"Could not read font {path}: {e.Message}");
+        }
+        // The glyph reader trusts its input, so only data that starts like a TrueType or OpenType font reaches it.
+        if (!LooksLikeFont(file)) return new Rastered(default, default, $"Could not load font {path} (not a font file?)");
+        var font = RasterAtlas(file, baseSize, codepoints, out var atlas);
+        return new Rastered(font, atlas, null);
+    }
+
     static bool LooksLikeFont(byte[] f) =>
         f.Length >= 12 && ((f[0] == 0 && f[1] == 1 && f[2] == 0 && f[3] == 0) ||
                            f.AsSpan(0, 4).SequenceEqual("true"u8) || f.AsSpan(0, 4).SequenceEqual("OTTO"u8));
 
     // What raylib's own loader does, except that the atlas keeps only the rows its glyphs use: the
     // square it packs into is often half empty, and on the device that half costs as much as the rest.
-    static RlFont LoadAtlasFont(byte[] file, int baseSize, ReadOnlySpan<int> codepoints)
+    static RlFont RasterAtlas(byte[] file, int baseSize, int[] codepoints, out RlImage atlas)
     {
         const int padding = 4;
+        atlas = default;
         var font = new RlFont { BaseSize = baseSize, GlyphCount = codepoints.Length > 0 ? codepoints.Length : 95, GlyphPadding = padding };
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
             font.Glyphs = Raylib.LoadFontData(data, file.Length, baseSize, codepoints.Length == 0 ? null : cps, font.GlyphCount, FontType.Default);
         if (font.Glyphs == null) return font;
         RlRect* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, baseSize, padding, 0);
+        atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, baseSize, padding, 0);
         font.Recs = recs;
         if (atlas.Data == null || recs == null) return font;
         float used = 0;
         for (int i = 0; i < font.GlyphCount; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
         int height = Math.Min(atlas.Height, (int)MathF.Ceiling(used) + padding);
-        if (height > 0 && height < atlas.Height) Raylib.ImageCrop(&atlas, new RlRect(0, 0, atlas.Width, height));
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
+        fixed (RlImage* a = &atlas)
+            if (height > 0 && height < atlas.Height) Raylib.ImageCrop(a, new RlRect(0, 0, atlas.Width, height));
         return font;
     }
 

@@ -67,10 +67,15 @@ public static class Art
         return c;
     }
 
+    // The one font the app draws with, at the size its atlas is made.
+    internal static string FontPath => ContentPath("fonts/Quicksand-Bold.ttf");
+    internal const int FontSize = 64;
+    internal const string FontExtras = "–—’“”•©";
+
     public static void LoadFont()
     {
-        var path = ContentPath("fonts/Quicksand-Bold.ttf");
-        Font.Default = Font.Load(path, 64, "–—’“”•©");
+        var path = FontPath;
+        Font.Default = Font.Load(path, FontSize, FontExtras);
         if (Font.Default.Id == 0) Log.Warning($"Font {path} could not be loaded; using the built-in font");
     }
 }

@@ -253,13 +253,19 @@ public sealed class Font
 
     public static Font Load(string path, int baseSize = 64, string extraCharacters = "")
     {
+        var g = Runtime.Current?.Platform.Graphics ?? throw new InvalidOperationException("No runtime is running.");
+        int id = g.LoadFont(path, baseSize, Codepoints(extraCharacters));
+        return new Font(id, path, baseSize);
+    }
+
+    /// <summary>The characters a font is loaded with: printable ASCII, Latin-1 and the extra ones.</summary>
+    public static int[] Codepoints(string extraCharacters = "")
+    {
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
         foreach (var r in extraCharacters.EnumerateRunes()) if (!cps.Contains(r.Value)) cps.Add(r.Value);
-        var g = Runtime.Current?.Platform.Graphics ?? throw new InvalidOperationException("No runtime is running.");
-        int id = g.LoadFont(path, baseSize, cps.ToArray());
-        return new Font(id, path, baseSize);
+        return cps.ToArray();
     }
 
     public Vector2 Measure(string text, float size) =>

@@ -41,6 +41,24 @@ public sealed class TextTests
     }
 
     [DisplayFact]
+    public void A_font_drawn_ahead_on_a_worker_loads_and_draws_like_one_loaded_at_once()
+    {
+        using var w = TestWindow.Open(640, 360);
+        const string text = "Grüße";
+        var cps = Enumerable.Range(32, 95).Concat(text.EnumerateRunes().Select(r => r.Value)).Distinct().ToArray();
+        int direct = w.Graphics.LoadFont(FontPath, 48, cps);
+        RaylibGraphics.PrepareFont(FontPath, 48, cps);
+        Assert.Equal(1, RaylibGraphics.PreparedWaiting);
+        int early = w.Graphics.LoadFont(FontPath, 48, cps);
+        Assert.Equal(0, RaylibGraphics.PreparedWaiting);
+
+        Assert.True(direct > 0 && early > 0 && early != direct);
+        Assert.Equal(w.Graphics.MeasureText(direct, text, 48), w.Graphics.MeasureText(early, text, 48));
+        Assert.Equal(Render(w, text, direct).InkBox(), Render(w, text, early).InkBox());
+        Assert.Empty(w.Log.Messages(LogLevel.Warning));
+    }
+
+    [DisplayFact]
     public void Text_is_read_as_utf8()
     {
         using var w = TestWindow.Open(640, 360);
