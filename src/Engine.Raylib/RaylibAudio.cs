@@ -102,6 +102,8 @@ public sealed class RaylibAudio : IAudioOutput
     {
         if (!_clips.Remove(clipId, out var clip))
         {
+            // After shutdown every clip is gone already; a clip that outlived its window may still say goodbye.
+            if (_shutDown) return;
             Log.Warning($"DestroyClip: there is no clip {clipId}");
             return;
         }

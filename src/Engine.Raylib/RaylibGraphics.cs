@@ -30,7 +30,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice
 
     // Clip stack for the list being replayed. Rectangles are in logical pixels, already intersected.
     ClipRect[] _clips = new ClipRect[8];
-    int _clipDepth;
+    int _clipDepth, _baseDepth;
 
     internal RaylibGraphics()
     {
@@ -312,9 +312,21 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice
     static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     /// <summary>Replays a list into the current target (the window or a render texture), in logical pixels.</summary>
-    internal void Replay(DrawList list)
+    internal void Replay(DrawList list) => Replay(list, null);
+
+    /// <summary>Replays the list drawing only inside <paramref name="only"/> (logical pixels), when given.</summary>
+    internal void Replay(DrawList list, RectangleF? only, Color? clear = null)
     {
         _clipDepth = 0;
+        _baseDepth = 0;
+        if (only is { } o)
+        {
+            _clips[0] = new ClipRect((int)MathF.Floor(o.X), (int)MathF.Floor(o.Y), (int)MathF.Ceiling(o.XMax), (int)MathF.Ceiling(o.YMax));
+            _clipDepth = _baseDepth = 1;
+            SetScissor(_clips[0]);
+            // A clear keeps to the scissor rectangle too.
+            if (clear is { } bg) Raylib.ClearBackground(ToRl(bg));
+        }
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
@@ -330,7 +342,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice
         }
         if (_clipDepth > 0)
         {
-            _clipDepth = 0;
+            _clipDepth = _baseDepth = 0;
             Raylib.EndScissorMode();
         }
     }
@@ -430,7 +442,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice
 
     void PopClip()
     {
-        if (_clipDepth == 0) return;   // unbalanced end: nothing to undo
+        if (_clipDepth == _baseDepth) return;   // unbalanced end: nothing to undo
         _clipDepth--;
         if (_clipDepth > 0) SetScissor(_clips[_clipDepth - 1]);
         else Raylib.EndScissorMode();

@@ -16,10 +16,11 @@ public sealed class RaylibWindow : IWindow
     readonly DrawList _last = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly bool _systemScales;
-    long _lastFrameEnd, _lastActivity;
+    long _lastFrameEnd, _lastActivity, _lastInput;
     int _targetFps;
     bool _wasFocused, _wasMinimized, _redrawPending = true;
     int _lastDrawnWidth, _lastDrawnHeight;
+    readonly SubPresent? _subPresent;
 
     internal Action? CloseAll;
 
@@ -35,6 +36,7 @@ public sealed class RaylibWindow : IWindow
         if (DpiScale != 1f) Log.Info($"High-DPI screen: drawing at {DpiScale:0.##}x");
         SetTargetFrameRate(60);
         ButtonEvents.Install();
+        _subPresent = SubPresent.TryCreate();
         _wasFocused = Raylib.IsWindowFocused();
         _lastFrameEnd = _clock.ElapsedTicks;
     }
@@ -146,10 +148,19 @@ public sealed class RaylibWindow : IWindow
         bool draw = !minimized && (force || _redrawPending || !list.SameAs(_last));
         if (draw)
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(ToRl(list.Background));
-            _graphics.Replay(list);
-            Raylib.EndDrawing();   // swaps, waits out the frame (SetTargetFPS) and polls input
+            if (!force && !_redrawPending && _subPresent != null && list.TryGetChangedAreas(_last, _changed) &&
+                AreaOf(_changed) <= PartialAreaLimit * list.Width * list.Height)
+            {
+                PresentParts(list, _changed);
+                PartialFrames++;
+            }
+            else
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(ToRl(list.Background));
+                _graphics.Replay(list);
+                Raylib.EndDrawing();   // swaps, waits out the frame (SetTargetFPS) and polls input
+            }
             _last.CopyFrom(list);
             _lastDrawnWidth = Width;
             _lastDrawnHeight = Height;
@@ -158,28 +169,79 @@ public sealed class RaylibWindow : IWindow
         }
         else
         {
-            // Nothing to show: keep the loop's rate without touching the GPU. Thread.Sleep rather than
-            // raylib's WaitTime, which spins for the last part of every wait.
-            int fps = _targetFps;
+            // Nothing to show: keep the loop's rate without touching the GPU.
             bool still = (_clock.ElapsedTicks - _lastActivity) / (double)Stopwatch.Frequency > IdleAfterSeconds;
-            if (still && IdleFrameRate > 0 && (fps <= 0 || IdleFrameRate < fps)) fps = IdleFrameRate;
-            if (fps > 0)
-            {
-                double remaining = 1.0 / fps - (_clock.ElapsedTicks - _lastFrameEnd) / (double)Stopwatch.Frequency;
-                int ms = (int)(remaining * 1000.0);
-                if (ms > 0) Thread.Sleep(ms);
-            }
-            else Thread.Sleep(1);
-            Raylib.PollInputEvents();
+            WaitOutFrame(still && IdleFrameRate > 0 && (_targetFps <= 0 || IdleFrameRate < _targetFps) ? IdleFrameRate : _targetFps);
         }
         _gathered = false;
         Gather();
         long now = _clock.ElapsedTicks;
-        if (draw || _pending.Pointer.Length > 0 || _pending.Keys.Length > 0 || InputActive()) _lastActivity = now;
+        bool input = _pending.Pointer.Length > 0 || _pending.Keys.Length > 0 || InputActive();
+        if (input) _lastInput = now;
+        if (draw || input) _lastActivity = now;
         FrameSeconds = (now - _lastFrameEnd) / (double)Stopwatch.Frequency;
         _lastFrameEnd = now;
         return draw;
     }
+
+    // Thread.Sleep rather than raylib's WaitTime, which spins for the last part of every wait.
+    void WaitOutFrame(int fps)
+    {
+        if (fps > 0)
+        {
+            double remaining = 1.0 / fps - (_clock.ElapsedTicks - _lastFrameEnd) / (double)Stopwatch.Frequency;
+            int ms = (int)(remaining * 1000.0);
+            if (ms > 0) Thread.Sleep(ms);
+        }
+        else Thread.Sleep(1);
+        Raylib.PollInputEvents();
+    }
+
+    readonly List<RectangleF> _changed = new();
+
+    static float AreaOf(List<RectangleF> areas)
+    {
+        float sum = 0;
+        foreach (var r in areas) sum += r.Width * r.Height;
+        return sum;
+    }
+
+    /// <summary>
+    /// Draws and shows only the changed rectangles. The rest of the screen keeps the last frame shown,
+    /// whatever the back buffer holds outside them, because only the rectangles are copied out.
+    /// </summary>
+    void PresentParts(DrawList list, List<RectangleF> areas)
+    {
+        Raylib.BeginDrawing();
+        foreach (var area in areas) _graphics.Replay(list, area, list.Background);
+        Rlgl.DrawRenderBatchActive();
+        float k = DpiScale;
+        int height = Raylib.GetRenderHeight();
+        foreach (var area in areas)
+        {
+            int x0 = (int)MathF.Floor(area.X * k), x1 = (int)MathF.Ceiling(area.XMax * k);
+            int yTop = (int)MathF.Floor(area.Y * k), yBottom = (int)MathF.Ceiling(area.YMax * k);
+            _subPresent!.Copy(x0, height - yBottom, x1 - x0, yBottom - yTop);
+        }
+        // A small change with nobody touching the screen is a picture moving by itself (a hint, a
+        // decoration): it keeps a smooth but lower rate.
+        bool untouched = (_clock.ElapsedTicks - _lastInput) / (double)Stopwatch.Frequency > IdleAfterSeconds;
+        WaitOutFrame(untouched && AmbientFrameRate > 0 && (_targetFps <= 0 || AmbientFrameRate < _targetFps) ? AmbientFrameRate : _targetFps);
+    }
+
+    /// <summary>
+    /// Frames per second for a frame that changes only a small part of the screen when there was no
+    /// input for <see cref="IdleAfterSeconds"/>; 0 keeps the target rate.
+    /// </summary>
+    public int AmbientFrameRate { get; set; } = 30;
+
+    /// <summary>
+    /// The largest changed part, as a share of the screen, that is drawn and shown on its own; a bigger
+    /// change redraws the whole screen.
+    /// </summary>
+    public float PartialAreaLimit { get; set; } = 0.25f;
+    /// <summary>Frames that were drawn and shown in part, for tests.</summary>
+    public long PartialFrames { get; private set; }
 
     /// <summary>
     /// Frames per second while the picture has not changed and there was no input for

@@ -169,3 +169,95 @@ public class RenderingTests
         Assert.Equal(["back", "face", "shine", "sticker", "b", "a"], DrawnSprites(h, [a, b, .. parts]));
     }
 }
+
+/// <summary>Which part of the screen a new frame changes, so only that part need be drawn again.</summary>
+public class ChangedAreaTests
+{
+    static DrawList Frame(Action<DrawList>? change = null, int w = 400, int h = 300)
+    {
+        var l = new DrawList();
+        l.Clear(w, h, Color.White);
+        Quad(l, 0, 0, w, h, 1);          // scenery
+        Quad(l, 100, 100, 150, 150, 2);  // a picture
+        ref var line = ref l.Add(DrawKind.Line);
+        line.P0 = new Vector2(20, 20); line.P1 = new Vector2(60, 20); line.Size = 10; line.Tint = Color.White;
+        ref var text = ref l.Add(DrawKind.Text);
+        text.P0 = new Vector2(300, 10); text.Text = "Hi"; text.Size = 20; text.Tint = Color.White;
+        change?.Invoke(l);
+        return l;
+    }
+
+    static void Quad(DrawList l, float x0, float y0, float x1, float y1, int tex)
+    {
+        ref var q = ref l.Add(DrawKind.Quad);
+        q.ResourceId = tex; q.Tint = Color.White; q.Uv = new Vector4(0, 0, 1, 1);
+        q.P0 = new(x0, y0); q.P1 = new(x1, y0); q.P2 = new(x1, y1); q.P3 = new(x0, y1);
+    }
+
+    static void Edit(DrawList l, int i, Func<DrawCommand, DrawCommand> f)
+    {
+        var items = l.Items.ToArray();
+        l.Clear(l.Width, l.Height, l.Background);
+        for (int k = 0; k < items.Length; k++) l.Add(items[k].Kind) = k == i ? f(items[k]) : items[k];
+    }
+
+    static List<RectangleF> Changed(DrawList next, DrawList shown, bool bounded = true, int most = 4)
+    {
+        var areas = new List<RectangleF>();
+        Assert.Equal(bounded, next.TryGetChangedAreas(shown, areas, most));
+        return areas;
+    }
+
+    [Fact]
+    public void A_moved_picture_changes_where_it_was_and_where_it_is_and_a_little_around()
+    {
+        var moved = Frame(l => Edit(l, 1, c => { c.P0.X += 10; c.P1.X += 10; c.P2.X += 10; c.P3.X += 10; return c; }));
+        Assert.Equal([new RectangleF(98, 98, 64, 54)], Changed(moved, Frame()));
+        Assert.Empty(Changed(Frame(), Frame()));
+    }
+
+    [Fact]
+    public void A_line_counts_its_thickness_and_the_area_stays_on_the_screen()
+    {
+        var next = Frame(l => Edit(l, 2, c => { c.P0 = new Vector2(-30, 20); return c; }));
+        // 60 + 6 + 2 across, 20 ± (5 + 1 + 2) down, cut at the left edge
+        Assert.Equal([new RectangleF(0, 12, 68, 16)], Changed(next, Frame()));
+    }
+
+    [Fact]
+    public void Changes_far_apart_stay_apart_touching_ones_join_and_too_many_become_one()
+    {
+        // The picture and the line both change: two boxes.
+        var two = Frame(l => { Edit(l, 1, c => { c.Tint = Color.Black; return c; }); Edit(l, 2, c => { c.Tint = Color.Black; return c; }); });
+        Assert.Equal([new RectangleF(98, 98, 54, 54), new RectangleF(12, 12, 56, 16)], Changed(two, Frame()));
+        Assert.Equal([new RectangleF(12, 12, 140, 140)], Changed(two, Frame(), most: 1));
+
+        // A line moved onto the picture: its box touches the picture's and they join.
+        var onto = Frame(l => { Edit(l, 1, c => { c.Tint = Color.Black; return c; }); Edit(l, 2, c => { c.P1 = new Vector2(120, 120); return c; }); });
+        var joined = Assert.Single(Changed(onto, Frame()));
+        Assert.Equal(new RectangleF(12, 12, 140, 140), joined);
+    }
+
+    [Theory]
+    [InlineData("a changed text")]
+    [InlineData("one more command")]
+    [InlineData("another background")]
+    [InlineData("another screen size")]
+    [InlineData("a corner that is not a number")]
+    public void Changes_that_cannot_be_bounded_cheaply_mean_the_whole_screen(string what)
+    {
+        var next = what switch
+        {
+            "a changed text" => Frame(l => Edit(l, 3, c => { c.Text = "Ho"; return c; })),
+            "one more command" => Frame(l => Quad(l, 5, 5, 10, 10, 3)),
+            "another background" => Frame(l => l.Background = Color.Black),
+            "another screen size" => Frame(w: 401),
+            _ => Frame(l => Edit(l, 1, c => { c.P2.X = float.NaN; return c; })),
+        };
+        var areas = new List<RectangleF>();
+        if (next.TryGetChangedAreas(Frame(), areas))
+            Assert.Equal([new RectangleF(0, 0, 400, 300)], areas);   // a corner at no place: all of it
+        else
+            Assert.NotEqual("a corner that is not a number", what);
+    }
+}

@@ -77,6 +77,30 @@ public sealed class PresentTests
         Assert.True(frames >= 8, $"{frames} frames in 0.25 s after the pointer moved");
     }
 
+    [DisplayFact("xdotool")]
+    public void A_small_change_nobody_caused_runs_at_the_lower_rate_until_input_comes()
+    {
+        using var w = TestWindow.Open(320, 200);
+        var win = (Engine.RaylibBackend.RaylibWindow)w.Window;
+        win.SetTargetFrameRate(60);
+        win.IdleAfterSeconds = 0.2;
+        win.AmbientFrameRate = 20;
+        int step = 0;
+        DrawList Next() => Draw.List(320, 200).Rect(0, 100, 320, 200, Draw.Blue).Rect(10 + (step++ % 2), 10, 50, 50, Draw.Red);
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 0.5) win.Present(Next(), false);
+        long partial = win.PartialFrames;
+        win.Present(Next(), false);
+        Assert.Equal(partial + 1, win.PartialFrames);
+        Assert.True(win.FrameSeconds >= 0.040, $"a hint-sized change took {win.FrameSeconds * 1000:0} ms, expected the 20 Hz rate");
+
+        w.Xdotool("mousemove", "--window", w.WindowId, "30", "40");
+        sw.Restart();
+        int frames = 0;
+        while (sw.Elapsed.TotalSeconds < 0.25) { win.Present(Next(), false); frames++; }
+        Assert.True(frames >= 8, $"{frames} frames in 0.25 s after the pointer moved");
+    }
+
     [DisplayFact]
     public void A_screenshot_shows_the_last_drawn_frame_after_skipped_ones()
     {
@@ -109,6 +133,39 @@ public sealed class PresentTests
         Assert.True(w.Window.SaveScreenshot(path));
         Assert.Equal((255, 0, 0, 255), Pixels.Load(path)[5, 5]);
         Assert.Empty(Directory.GetFiles(w.Dir, "*.tmp.png"));
+    }
+
+    [DisplayFact("xdotool", "import")]
+    public void A_small_change_is_drawn_and_shown_alone_and_the_window_still_shows_the_whole_frame()
+    {
+        using var w = TestWindow.Open(320, 200);
+        var win = (Engine.RaylibBackend.RaylibWindow)w.Window;
+        DrawList Frame(float x) => Draw.List(320, 200, Color.FromBytes(250, 240, 200))
+            .Rect(0, 100, 320, 200, Draw.Blue)
+            .Rect(x, 80, x + 40, 120, Draw.Red)
+            .Text("Hi", 200, 20, 40, Draw.Black);
+        win.Present(Frame(20), false);
+        long partial = win.PartialFrames;
+
+        // Fill the back buffer with green without showing it: the part shown next must not bring any of it along.
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 255, 0, 255));
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+
+        Assert.True(win.Present(Frame(30), false));   // the red square moves 10 px
+        Assert.Equal(partial + 1, win.PartialFrames);
+        var shot = w.Screenshot();
+        var seen = w.Grab();
+        int differ = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+                if (shot.Rgb(x, y) != seen.Rgb(x, y)) differ++;
+        Assert.Equal(0, differ);
+
+        // A change over most of the screen, and a changed text, redraw all of it.
+        win.Present(Draw.List(320, 200, Color.FromBytes(250, 240, 200)).Rect(0, 0, 300, 190, Draw.Blue).Rect(30, 80, 70, 120, Draw.Red).Text("Hi", 200, 20, 40, Draw.Black), false);
+        win.Present(Draw.List(320, 200, Color.FromBytes(250, 240, 200)).Rect(0, 0, 300, 190, Draw.Blue).Rect(30, 80, 70, 120, Draw.Red).Text("Ho", 200, 20, 40, Draw.Black), false);
+        Assert.Equal(partial + 1, win.PartialFrames);
     }
 
     [DisplayFact("xdotool", "import")]
