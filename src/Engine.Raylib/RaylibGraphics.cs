@@ -82,7 +82,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice
         var key = PreparedKey(path, baseSize, codepoints);
         Task<Rastered>? early;
         lock (Prepared) Prepared.Remove(key, out early);
-        var r = early != null ? early.Result : Raster(path, baseSize, codepoints.ToArray());
+        Rastered r;
+        try { r = early?.Result ?? Raster(path, baseSize, codepoints.ToArray()); }
+        catch (AggregateException) { r = Raster(path, baseSize, codepoints.ToArray()); }   // the early try failed: once more here
         if (r.Error != null)
         {
             Log.Warning(r.Error);
