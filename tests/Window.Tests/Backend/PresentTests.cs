@@ -94,7 +94,8 @@ public sealed class PresentTests
         Assert.Equal(partial + 1, win.PartialFrames);
         Assert.True(win.FrameSeconds >= 0.040, $"a hint-sized change took {win.FrameSeconds * 1000:0} ms, expected the 20 Hz rate");
 
-        w.Xdotool("mousemove", "--window", w.WindowId, "30", "40");
+        // Somewhere else than other tests leave the pointer, so that this is a move.
+        w.Xdotool("mousemove", "--window", w.WindowId, "150", "120");
         sw.Restart();
         int frames = 0;
         while (sw.Elapsed.TotalSeconds < 0.25) { win.Present(Next(), false); frames++; }
