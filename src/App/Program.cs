@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas(2);
         StopSignals.Listen();
         AppOptions options;
         try { options = AppOptions.Parse(args); }

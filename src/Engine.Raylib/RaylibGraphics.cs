@@ -326,8 +326,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice
             _clips[0] = new ClipRect((int)MathF.Floor(o.X), (int)MathF.Floor(o.Y), (int)MathF.Ceiling(o.XMax), (int)MathF.Ceiling(o.YMax));
             _clipDepth = _baseDepth = 1;
             SetScissor(_clips[0]);
-            // A clear keeps to the scissor rectangle too.
-            if (clear is { } bg) Raylib.ClearBackground(ToRl(bg));
+            // The background as a plain quad the scissor keeps in: the driver draws it like every other
+            // quad, where a clipped clear would take a path of its own.
+            if (clear is { } bg)
+            {
+                var fill = new DrawCommand { Kind = DrawKind.Quad, Tint = bg with { A = 1 } };
+                fill.P0 = new Vector2(o.X, o.Y); fill.P1 = new Vector2(o.XMax, o.Y);
+                fill.P2 = new Vector2(o.XMax, o.YMax); fill.P3 = new Vector2(o.X, o.YMax);
+                DrawQuad(in fill);
+            }
         }
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)

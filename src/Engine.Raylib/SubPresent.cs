@@ -27,7 +27,9 @@ sealed unsafe class SubPresent
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+            // The GLX library the window already loaded; the older all-in-one libGL only where it is missing.
+            if ((!NativeLibrary.TryLoad("libGLX.so.0", out var gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl)) ||
+                !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
             if (!NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var getDisplay) ||
                 !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out var getDrawable) ||
                 !NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var query) ||

@@ -18,6 +18,24 @@ public static partial class NativeHeap
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { s_unavailable = true; }
     }
 
+    /// <summary>
+    /// Lets the C heap keep at most <paramref name="arenas"/> separate pools for its threads. Each pool
+    /// holds on to what its thread once used (a font drawn on a worker, a decoder's buffers), and a
+    /// program that mallocs little in parallel gains nothing from more. Call it before threads start.
+    /// </summary>
+    public static void LimitArenas(int arenas)
+    {
+        if (s_unavailable) return;
+        const int M_ARENA_MAX = -8;
+        // An explicit choice in the environment wins.
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX"))) return;
+        try { mallopt(M_ARENA_MAX, arenas); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { s_unavailable = true; }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);
 }
