@@ -190,8 +190,10 @@ public sealed class FriendRowFit : Component
         var rt = RectTransform;
         if (rt.Parent is not RectTransform parent || Slots.Count == 0) return;
         float spacing = GetComponent<HorizontalLayoutGroup>()?.Spacing ?? 0;
-        float fixedWidth = Fixed.Sum(f => f.SizeDelta.X) + spacing * (Slots.Count + Fixed.Count - 1);
-        float friends = Slots.Sum(s => s.Size), height = Slots.Max(s => s.Size);
+        // Plain loops: this runs every frame on the home screen.
+        float fixedWidth = spacing * (Slots.Count + Fixed.Count - 1), friends = 0, height = 0;
+        foreach (var f in Fixed) fixedWidth += f.SizeDelta.X;
+        foreach (var (_, size) in Slots) { friends += size; height = Math.Max(height, size); }
         int h = Runtime.Platform.Window.Height;
         var p = Renderer.ScreenRect(parent, h);
         float ppu = p.Width / Math.Max(1, parent.Rect.Width);

@@ -382,17 +382,22 @@ public sealed partial class EventSystem
     }
 
     /// <summary>The object's rectangle grown over the shown labels inside it (a caption under a button), so the ring goes round them, not over them.</summary>
-    static RectangleF WithCaptions(SceneObject o, RectangleF r)
+    RectangleF WithCaptions(SceneObject o, RectangleF r)
     {
         int h = o.Runtime.Platform.Window.Height;
-        foreach (var label in o.GetComponentsInChildren<Label>())
+        // One list kept for it: the ring is drawn every frame while it shows.
+        o.GetComponentsInChildren(_captions);
+        foreach (var label in _captions)
         {
             if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text) || label.Color.A <= 0 || label.SceneObject.RectTransform is not { } lrt) continue;
             var l = Renderer.ScreenRect(lrt, h);
             r = RectangleF.FromMinMax(Vector2.Min(r.Min, l.Min), Vector2.Max(r.Max, l.Max));
         }
+        _captions.Clear();
         return r;
     }
+
+    readonly List<Label> _captions = new();
 
     static void Outline(DrawList list, Vector2 lo, Vector2 hi, float width, Color colour)
     {
