@@ -17,7 +17,7 @@ public sealed class AppBoot
         var dataDir = options.ResolveDataDir();
         PrepareDataFolder(dataDir, options);
         AppServices.DataDir = dataDir;
-        AppServices.ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+        AppServices.ContentDir = SystemPlaces.ContentFolder(AppContext.BaseDirectory);
         AppConfig.Current = AppConfig.Load(Path.Combine(AppServices.ContentDir, "config", "app.json"));
         Kestrow.Scripts.AdsSetup.UseHouseAds();
         Kestrow.Modules.MoreApps.MoreAppsSetup.UseServer(options.PromoBase, options.Offline);

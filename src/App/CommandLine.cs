@@ -108,14 +108,15 @@ public sealed class AppOptions
         return o;
     }
 
-    /// <summary>The data folder: the given one, else $XDG_DATA_HOME or ~/.local/share, then the product's folder.</summary>
+    /// <summary>
+    /// The data folder: the given one, else the product's folder where the system keeps apps' data for
+    /// the user (%LOCALAPPDATA% on Windows, ~/Library/Application Support on macOS, $XDG_DATA_HOME or
+    /// ~/.local/share elsewhere).
+    /// </summary>
     public string ResolveDataDir()
     {
         if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        var root = Engine.SystemPlaces.UserDataRoot();
         return Path.Combine(root, "WobboMatchingGames");
     }
 }

@@ -9,13 +9,16 @@ namespace Engine.RaylibBackend;
 /// Hears every mouse button press and release as it arrives, with the pointer position at that
 /// moment. raylib only keeps the button state once per frame, so a press and its release inside one
 /// frame (a plain click, a touchpad tap, every click while the window idles at a low rate) are lost
-/// to it. The bundled library exports none of its window-system functions, but it keeps its symbol
-/// table: the button-callback setter is found there, its address checked against functions the
-/// library does export, and our callback goes in front of raylib's own (which must be what it
-/// replaces), and then calls it.
+/// to it. Each system has its own way in:
+/// - Linux: the bundled library exports none of its window-system functions, but it keeps its symbol
+///   table (the packages ship it unstripped for this): the button-callback setter is found there, its
+///   address checked against functions the library does export, and our callback goes in front of
+///   raylib's own (which must be what it replaces), and then calls it.
+/// - Windows: the window's own message procedure is wrapped (see WindowMessages.cs).
+/// - Elsewhere raylib's per-frame state is all there is.
 /// Anything that does not check out leaves raylib alone and says so once.
 /// </summary>
-static unsafe class ButtonEvents
+static unsafe partial class ButtonEvents
 {
     public struct Event
     {
@@ -56,7 +59,8 @@ static unsafe class ButtonEvents
 
     static string? TryInstall()
     {
-        if (!OperatingSystem.IsLinux()) return "not Linux";
+        if (OperatingSystem.IsWindows()) return TryInstallWindows();
+        if (!OperatingSystem.IsLinux()) return $"no button hook on {RuntimeInformation.OSDescription}";
         var path = LoadedLibraryPath();
         if (path == null) return "raylib library not found among the loaded files";
         var lib = NativeLibrary.Load(path);
@@ -107,14 +111,20 @@ static unsafe class ButtonEvents
     static void OnButton(IntPtr window, int button, int action, int mods)
     {
         // Press is 1, release 0 (2 would be a repeat, which buttons do not send).
-        if (action is 0 or 1)
-        {
-            if (s_count < Capacity)
-                s_events[s_count++] = new Event { Button = button, Pressed = action == 1, Position = Raylib.GetMousePosition() };
-            else s_dropped++;
-        }
+        if (action is 0 or 1) Record(button, action == 1);
         if (s_previous != IntPtr.Zero)
             ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)s_previous)(window, button, action, mods);
+    }
+
+    /// <summary>
+    /// Keeps one event with where the pointer is now: the window system reported the pointer's moves
+    /// before this press or release, so raylib's position is the one it happened at.
+    /// </summary>
+    static void Record(int button, bool pressed)
+    {
+        if (s_count < Capacity)
+            s_events[s_count++] = new Event { Button = button, Pressed = pressed, Position = Raylib.GetMousePosition() };
+        else s_dropped++;
     }
 
     /// <summary>The events heard since the last call, oldest first; the span is valid until the next poll.</summary>

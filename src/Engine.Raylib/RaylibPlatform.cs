@@ -120,6 +120,8 @@ public sealed class RaylibPlatform : IPlatform
             _closed = true;
             _audio.Shutdown();
             _graphics.Shutdown();
+            ButtonEvents.UninstallWindows();
+            ButtonEvents.SessionEnding = null;
             Raylib.CloseWindow();
             if (s_open == this) s_open = null;
         }

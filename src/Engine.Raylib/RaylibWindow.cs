@@ -47,6 +47,7 @@ public sealed class RaylibWindow : IWindow
     public int Width => _systemScales ? Raylib.GetScreenWidth() : (int)MathF.Round(Raylib.GetRenderWidth() / DpiScale);
     public int Height => _systemScales ? Raylib.GetScreenHeight() : (int)MathF.Round(Raylib.GetRenderHeight() / DpiScale);
     public bool CloseRequested => Raylib.WindowShouldClose();
+    public void WhenSessionEnds(Action quitNow) => ButtonEvents.SessionEnding = quitNow;
     public bool Focused => Raylib.IsWindowFocused();
     public bool Minimized => Raylib.IsWindowMinimized();
     public bool Resized => Raylib.IsWindowResized();

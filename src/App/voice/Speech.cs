@@ -41,12 +41,19 @@ public static class Speech
     public static int LoadedClips => _loaded.Count;
 
     /// <summary>The first language: the stored choice, else the system's locale, else English.</summary>
-    public static string ChooseLanguage(IReadOnlyList<string> shipped, string? stored, string? locale)
+    public static string ChooseLanguage(IReadOnlyList<string> shipped, string? stored, string? locale) =>
+        ChooseLanguage(shipped, stored, locale == null ? [] : [locale]);
+
+    /// <summary>The first language: the stored choice, else the first of the user's languages that ships, else English.</summary>
+    public static string ChooseLanguage(IReadOnlyList<string> shipped, string? stored, IReadOnlyList<string> locales)
     {
         if (!string.IsNullOrEmpty(stored) && shipped.Contains(stored)) return stored;
-        // LANG looks like "de_AT.UTF-8", "fr_FR", "es" or "C".
-        var code = (locale ?? "").Split('.', '@')[0].Split('_', '-')[0].ToLowerInvariant();
-        if (shipped.Contains(code)) return code;
+        foreach (var locale in locales)
+        {
+            // Locales look like "de_AT.UTF-8", "fr_FR", "fr-FR", "es" or "C".
+            var code = locale.Split('.', '@')[0].Split('_', '-')[0].ToLowerInvariant();
+            if (shipped.Contains(code)) return code;
+        }
         return shipped.Contains(DefaultLanguage) || shipped.Count == 0 ? DefaultLanguage : shipped[0];
     }
 
@@ -59,7 +66,7 @@ public static class Speech
         Languages = VoiceBook.ShippedLanguages(contentRoot);
         if (Languages.Count == 0) { Log.Warning($"No spoken words under {Path.Combine(contentRoot, "voice")}; the app stays silent"); return; }
         var stored = Settings.HasKey(LanguageKey) ? Settings.GetString(LanguageKey) : null;
-        Use(ChooseLanguage(Languages, stored, Environment.GetEnvironmentVariable("LANG")));
+        Use(ChooseLanguage(Languages, stored, SystemPlaces.PreferredLanguages()));
     }
 
     /// <summary>The parents' corner's choice: speaks in it from now on and remembers it.</summary>

@@ -17,6 +17,8 @@ public sealed class GameHost : IDisposable
     {
         Platform = platform;
         Runtime = new Runtime(platform);
+        // A session that ends (log off, shut down) saves as a quit does; the loop then ends.
+        platform.Window.WhenSessionEnds(Quit);
         if (platform.Audio is RecordingAudioOutput rec) rec.Clock = () => Runtime.Clock.UnscaledTime;
         Runtime.Scenes.SceneLoaded += _ => { _sceneFrame = Texture.NextFrame(); _trimAt = Runtime.Clock.UnscaledTime + TrimAfterSeconds; };
     }

@@ -114,6 +114,11 @@ public interface IWindow
     int Width { get; }
     int Height { get; }
     bool CloseRequested { get; }
+    /// <summary>
+    /// Where the system ends the user's session with a message rather than a signal (Windows), runs
+    /// <paramref name="quitNow"/> on the main thread before the process is ended.
+    /// </summary>
+    void WhenSessionEnds(Action quitNow) { }
     bool Focused { get; }
     bool Minimized { get; }
     /// <summary>Set by the backend when the size changed since the last frame.</summary>

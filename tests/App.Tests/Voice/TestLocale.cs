@@ -4,7 +4,12 @@ namespace App.Tests.Voice;
 
 static class TestLocale
 {
-    /// <summary>The app's first language follows LANG; tests expect English whatever the machine says.</summary>
+    /// <summary>The app's first language follows the locale variables; tests expect English whatever the machine says.</summary>
     [ModuleInitializer]
-    internal static void SpeakEnglish() => Environment.SetEnvironmentVariable("LANG", "C.UTF-8");
+    internal static void SpeakEnglish()
+    {
+        Environment.SetEnvironmentVariable("LC_ALL", null);
+        Environment.SetEnvironmentVariable("LC_MESSAGES", null);
+        Environment.SetEnvironmentVariable("LANG", "C.UTF-8");
+    }
 }
