@@ -21,6 +21,7 @@ public static class Program
         {
             Log.TryConsole(Console.Error, ex.Message);
             Log.TryConsole(Console.Error, AppOptions.Usage);
+            StartupNotice.Show(ex.Message, null);
             return UsageError;
         }
         if (options.Help) { Log.TryConsole(Console.Out, AppOptions.Usage); return 0; }
@@ -28,12 +29,15 @@ public static class Program
         catch (StartupException ex)
         {
             Log.TryConsole(Console.Error, "error " + Log.OneLine(ex.Message));
+            StartupNotice.Show(ex.Message, options);
             return ex.ExitCode;
         }
         catch (Exception ex)
         {
             // Whatever else stops the app is said in one line; a trace means nothing to a parent.
-            Log.TryConsole(Console.Error, $"error The app stopped: {ex.GetType().Name}: {Log.OneLine(ex.Message)}");
+            var line = $"The app stopped: {ex.GetType().Name}: {Log.OneLine(ex.Message)}";
+            Log.TryConsole(Console.Error, "error " + line);
+            StartupNotice.Show(line, options);
             return StartupFailed;
         }
     }
@@ -101,6 +105,47 @@ public static class Program
         return Engine.RaylibBackend.RaylibPlatform.Open(o.Width, o.Height, AppBoot.Title, o.Fullscreen,
             icon: Path.Combine(AppServices.ContentDir, "art", "pictures", "monkey_face.png"));
     }
+}
+
+/// <summary>
+/// On Windows the app is a window program with no console, so what it would print there when it cannot
+/// start goes to startup-error.txt in its data folder (else the temporary folder) and a message box.
+/// </summary>
+static class StartupNotice
+{
+    const uint MB_OK = 0x0, MB_ICONERROR = 0x10;
+
+    public static void Show(string message, AppOptions? options)
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        string? written = null;
+        foreach (var dir in new[] { DataDir(options), Path.GetTempPath() })
+        {
+            if (string.IsNullOrEmpty(dir)) continue;
+            try
+            {
+                Directory.CreateDirectory(dir);
+                var file = Path.Combine(dir, "startup-error.txt");
+                File.AppendAllText(file, $"{DateTime.UtcNow:u} {Log.OneLine(message)}{Environment.NewLine}");
+                written = file;
+                break;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        // A scripted run has nobody to close the box.
+        if (options?.Headless == true) return;
+        var text = written != null ? $"{message}\n\n(This is also written in {written}.)" : message;
+        _ = MessageBoxW(IntPtr.Zero, text, AppBoot.Title, MB_OK | MB_ICONERROR);
+    }
+
+    static string? DataDir(AppOptions? options)
+    {
+        try { return (options ?? new AppOptions()).ResolveDataDir(); }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException) { return null; }
+    }
+
+    [DllImport("user32.dll", CharSet = CharSet.Unicode)]
+    static extern int MessageBoxW(IntPtr owner, string text, string caption, uint type);
 }
 
 /// <summary>A start-up failure the user can act on; its message names the file or folder and what is wrong.</summary>

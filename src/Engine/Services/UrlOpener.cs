@@ -151,19 +151,32 @@ public abstract class PolicyUrlOpener : IUrlOpener
     protected abstract bool Launch(string url);
 }
 
-/// <summary>Opens links with the desktop's own opener, without a shell and without waiting for it.</summary>
+/// <summary>
+/// Opens links with the desktop's own opener, without a command shell and without waiting for it:
+/// on Windows the system shell's open action, elsewhere the opener program.
+/// </summary>
 public sealed class SystemUrlOpener : PolicyUrlOpener
 {
     readonly string _program;
+    readonly bool _shell;
 
-    /// <param name="program">Null: xdg-open on Linux, open on macOS, explorer on Windows.</param>
+    /// <param name="program">Null: xdg-open on Linux, open on macOS, the shell's open action on Windows.</param>
     public SystemUrlOpener(string? program = null)
     {
-        _program = program ?? (OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+        _shell = program == null && OperatingSystem.IsWindows();
+        _program = program ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open");
     }
 
     protected override bool Launch(string url)
     {
+        if (_shell)
+        {
+            // Above 32 is success; the link passed the policy, so it is an http(s) or mail address.
+            var result = ShellExecuteW(IntPtr.Zero, "open", url, null, null, 1);
+            if (result > 32) return true;
+            Log.Warning($"Could not open link: the shell said {result}");
+            return false;
+        }
         var psi = new ProcessStartInfo(_program)
         {
             UseShellExecute = false,
@@ -186,6 +199,9 @@ public sealed class SystemUrlOpener : PolicyUrlOpener
             return false;
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("shell32.dll", CharSet = System.Runtime.InteropServices.CharSet.Unicode)]
+    static extern nint ShellExecuteW(IntPtr window, string verb, string file, string? parameters, string? directory, int show);
 }
 
 /// <summary>Applies the same checks and keeps the links it would have opened; for tests.</summary>
