@@ -29,7 +29,7 @@ done
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 LC_ALL=C.UTF-8
 
 missing=()
-for p in dpkg-dev lintian appstream; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
+for p in dpkg-dev lintian appstream desktop-file-utils; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
 if ((${#missing[@]})); then
   sudo_cmd=""; [ "$(id -u)" -eq 0 ] || sudo_cmd="sudo"
   echo "Installing: ${missing[*]}"
@@ -70,7 +70,11 @@ cp -R "$app/." "$lib/"
 find "$lib" -type d -exec chmod 755 {} +
 find "$lib" -type f -exec chmod 644 {} +
 chmod 755 "$lib/MatchingGames"
-strip --strip-unneeded --remove-section=.comment --remove-section=.note "$lib/MatchingGames" "$lib"/*.so
+# The window library keeps its symbol table: the app finds the window system's button callback there
+# to hear every press and release (a touchpad tap is both within one frame). It has no debug
+# sections, so the rest is small.
+strip --strip-unneeded --remove-section=.comment --remove-section=.note "$lib/MatchingGames" "$lib/libSkiaSharp.so"
+readelf -S "$lib/libraylib.so" | grep -q '\.symtab' || { echo "libraylib.so has lost its symbol table; quick clicks would be missed" >&2; exit 1; }
 ln -s "../lib/$name/MatchingGames" "$root/usr/bin/$name"
 
 install -m 644 "$repo/packaging/$name.desktop" "$root/usr/share/applications/$name.desktop"
@@ -143,6 +147,6 @@ lintian --tag-display-limit 0 --display-info --show-overrides "$deb" | tee "$wor
 if grep -q '^E: ' "$work/lintian.txt"; then echo "lintian found errors" >&2; exit 1; fi
 echo "Checking the metainfo with appstreamcli ..."
 appstreamcli validate --no-net --explain "$root/usr/share/metainfo/com.wobbo.matchinggames.metainfo.xml"
-if command -v desktop-file-validate >/dev/null; then desktop-file-validate "$root/usr/share/applications/$name.desktop"; fi
+desktop-file-validate "$root/usr/share/applications/$name.desktop"
 echo "Package ready: $deb ($(du -h "$deb" | cut -f1))"
 echo "  install it: sudo apt install $deb"

@@ -36,6 +36,7 @@ else
           -p:TreatWarningsAsErrors=false)
   if ! command -v clang >/dev/null || ! dpkg -s zlib1g-dev >/dev/null 2>&1; then
     sudo_cmd=""; [ "$(id -u)" -eq 0 ] || sudo_cmd="sudo"
+    $sudo_cmd apt-get update -qq || true
     DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends clang zlib1g-dev || true
   fi
   if ! command -v clang >/dev/null; then
@@ -45,6 +46,7 @@ else
   fi
 fi
 
+mkdir -p "$repo/out"
 staging="$out.tmp"
 rm -rf "$staging"
 mkdir -p "$staging/app"

@@ -87,7 +87,14 @@ public static class Program
     static IPlatform OpenWindow(AppOptions o)
     {
         try { return OpenRaylib(o); }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        catch (DllNotFoundException ex)
+        {
+            // A missing library, not a missing screen: say which, since a virtual display would not help.
+            throw new StartupException(
+                $"Cannot open a window: a library it needs could not be loaded ({Log.OneLine(ex.Message)}). " +
+                "Reinstall the app; on Linux it needs OpenGL and X11 (packages libgl1, libx11-6, libxrandr2, libxi6, libxinerama1, libxcursor1).");
+        }
+        catch (InvalidOperationException ex)
         {
             throw new StartupException(
                 $"Cannot open a window ({ex.Message}). Without a screen, put \"xvfb-run -a\" in front of the " +

@@ -120,6 +120,25 @@ public sealed class PublishedPackageTests : IDisposable
         Assert.Equal(1, new JsonSettingsStore(Path.Combine(data, "settings.json")).GetInt("AppOpenCounter"));
     }
 
+    [PublishedFact(tools: ["xdotool"])]
+    public void A_plain_click_on_play_opens_the_grid()
+    {
+        // What packaging does to the libraries must not cost the press-and-release in one poll.
+        var play = ScreenSpots.PlayButton(1280, 720);
+        string data = Path.Combine(_scratch, "data"), log = Path.Combine(_scratch, "log.txt");
+        using var app = ExternalApp.Start(PublishedPackage.Launcher, ["--data-dir", data, "--log-file", log], log, _scratch);
+        app.WaitForLine("info Home Scene");
+        _ = app.Window;
+        // Long enough for the curtain to open and the window to drop to its idle rate.
+        Thread.Sleep(4000);
+        app.Tap(play);
+        app.WaitForLine("info Selection Scene", seconds: 20);
+        AssertNone(app.LogLines(), l => l.Contains("Quick clicks may be missed", StringComparison.Ordinal));
+        app.Signal("TERM");
+        Assert.True(app.WaitForExit(30), "the app did not end on SIGTERM");
+        Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {app.Stderr}");
+    }
+
     [PublishedFact]
     public void The_published_build_reads_the_other_apps_catalogue_and_caches_its_pictures()
     {
