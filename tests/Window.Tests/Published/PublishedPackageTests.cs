@@ -25,12 +25,17 @@ public static class PublishedPackage
         get
         {
             var v = Environment.GetEnvironmentVariable(Variable);
-            if (string.IsNullOrWhiteSpace(v)) return null;
-            if (Path.IsPathRooted(v)) return Path.GetFullPath(v);
-            var d = new DirectoryInfo(AppContext.BaseDirectory);
-            while (d != null && !File.Exists(Path.Combine(d.FullName, "MatchingGames.slnx"))) d = d.Parent;
-            return Path.GetFullPath(Path.Combine(d?.FullName ?? Environment.CurrentDirectory, v));
+            return string.IsNullOrWhiteSpace(v) ? null : FromRepo(v);
         }
+    }
+
+    /// <summary>A path as given, relative to the repository root (tests run in their bin folder).</summary>
+    public static string FromRepo(string path)
+    {
+        if (Path.IsPathRooted(path)) return Path.GetFullPath(path);
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "MatchingGames.slnx"))) d = d.Parent;
+        return Path.GetFullPath(Path.Combine(d?.FullName ?? Environment.CurrentDirectory, path));
     }
 
     /// <summary>The prefix the .deb was installed under, or null when the tests look at a package folder.</summary>

@@ -20,7 +20,7 @@ public sealed class WineFactAttribute : FactAttribute
 public static class WindowsBuild
 {
     public const string Variable = "APP_WINDOWS_DIR";
-    public static string? Dir => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } v ? Path.GetFullPath(v) : null;
+    public static string? Dir => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } v ? PublishedPackage.FromRepo(v) : null;
 }
 
 /// <summary>
