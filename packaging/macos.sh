@@ -10,31 +10,8 @@
 #
 #   packaging/macos.sh [--out DIR]
 set -euo pipefail
-repo=$(cd "$(dirname "$0")/.." && pwd)
-outdir="$repo/out"
-while [ $# -gt 0 ]; do
-  case "$1" in
-    --out) outdir=$(realpath -m "$2"); shift ;;
-    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
-    *) echo "Unknown option: $1" >&2; exit 2 ;;
-  esac
-  shift
-done
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-mkdir -p "$outdir"
-
-missing=()
-command -v png2icns >/dev/null || missing+=(icnsutils)
-command -v zip >/dev/null || missing+=(zip)
-if ((${#missing[@]})); then
-  sudo_cmd=""; [ "$(id -u)" -eq 0 ] || sudo_cmd="sudo"
-  echo "Installing: ${missing[*]}"
-  $sudo_cmd apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends "${missing[@]}" > /dev/null
-fi
-
-version=$(dotnet msbuild "$repo/src/App/App.csproj" -getProperty:Version)
-[[ "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]] || { echo "odd version from src/App: '$version'" >&2; exit 1; }
+source "$(dirname "$0")/downloads-common.sh"
+need png2icns:icnsutils zip:zip convert:imagemagick file:file
 stamp=$(git -C "$repo" log -1 --format=%ct 2>/dev/null || date +%s)
 work="$repo/out/.macos"
 rm -rf "$work"

@@ -91,7 +91,7 @@ public sealed class WindowsBuildTests : IDisposable
     }
 
     [WineFact]
-    public void Tap_tap_and_a_drag_each_match_a_pair()
+    public void Tap_tap_and_a_drag_each_match_a_pair_and_logging_off_saves_like_a_quit()
     {
         const string game = "ShadowAnimals";
         var (left, right) = ScreenSpots.BoardRows(game, 1280, 720);
@@ -110,7 +110,13 @@ public sealed class WindowsBuildTests : IDisposable
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (app.Count("info Pair matched") < 2 && sw.Elapsed.TotalSeconds < 20) Thread.Sleep(100);
         Assert.True(app.Count("info Pair matched") == 2, "the drag matched no pair; log:\n" + string.Join('\n', app.LogLines().TakeLast(20)));
-        CloseWindow(app);
-        Assert.True(File.Exists(Path.Combine(AppData(), "settings.json")));
+
+        // Logging off: Windows asks the window, then ends the process; the quit steps must have run by then.
+        var r = Tools.Run("wineboot", ["--end-session"], timeoutSeconds: 60, env: _env.ToDictionary(e => e.Key, e => e.Value!));
+        Assert.True(r.Exit == 0, $"wineboot --end-session: {r.Error}");
+        Assert.True(app.WaitForExit(60), "the app outlived the end of the session");
+        var data = AppData();
+        Assert.True(new JsonSettingsStore(Path.Combine(data, "progress.json")).GetFloat("time.total") > 0, "no play time saved at the end of the session");
+        Assert.Contains(File.ReadLines(Path.Combine(data, "events.jsonl")), l => l.Contains("\"name\":\"app_quit\"", StringComparison.Ordinal));
     }
 }
