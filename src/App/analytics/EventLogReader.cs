@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Engine;
 
 namespace App;
 
@@ -10,45 +11,78 @@ public sealed record ReadableEvent(string Time, string Name, string Parameters)
     public override string ToString() => Parameters.Length == 0 ? $"{Time}  {Name}" : $"{Time}  {Name}  {Parameters}";
 }
 
-/// <summary>Reads the newest events of the event log (events.jsonl, then the rotated file before it).</summary>
+/// <summary>
+/// Reads the newest events of the event log (events.jsonl, then the rotated file before it). Only the
+/// end of each file is read, however large it has grown, and only plain files are opened.
+/// </summary>
 public static class EventLogReader
 {
+    /// <summary>How far back from a file's end lines are looked for: far more than the newest events need.</summary>
+    public const int TailBytes = 2 * 1024 * 1024;
+    const int ChunkBytes = 64 * 1024;
+
     /// <summary>The newest <paramref name="count"/> events, newest first. Lines that are not events are skipped.</summary>
     public static List<ReadableEvent> Newest(string dataDir, int count = 50)
     {
-        var lines = new List<string>();
+        var result = new List<ReadableEvent>();
         foreach (var file in new[] { "events.jsonl", "events.1.jsonl" })
         {
-            if (lines.Count >= count) break;
-            var chunk = LinesOf(Path.Combine(dataDir, file));
-            chunk.Reverse();
-            lines.AddRange(chunk);
-        }
-        var result = new List<ReadableEvent>();
-        foreach (var line in lines)
-        {
-            if (result.Count >= count) break;
-            if (Parse(line) is { } e) result.Add(e);
+            // Some lines may not be events; a few times as many lines leave room for those.
+            foreach (var line in LinesFromEnd(Path.Combine(dataDir, file), 4 * count + 10))
+            {
+                if (result.Count >= count) return result;
+                if (Parse(line) is { } e) result.Add(e);
+            }
         }
         return result;
     }
 
-    static List<string> LinesOf(string path)
+    /// <summary>
+    /// The file's non-empty lines, last first: read a chunk at a time from the end until
+    /// <paramref name="wanted"/> are in, and from its last <see cref="TailBytes"/> at most.
+    /// </summary>
+    static List<string> LinesFromEnd(string path, int wanted)
     {
+        var lines = new List<string>();
         try
         {
-            if (!File.Exists(path)) return [];
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(fs, Encoding.UTF8);
-            var list = new List<string>();
-            while (reader.ReadLine() is { } l) if (l.Length > 0) list.Add(l);
-            return list;
+            using var fs = StoredFile.OpenPlain(path, out var refused, FileShare.ReadWrite | FileShare.Delete);
+            if (refused != null) Engine.Log.Warning($"The event log {path} is not read: {refused}");
+            if (fs == null) return lines;
+            long pos = fs.Length, floor = Math.Max(0, pos - TailBytes);
+            // The bytes of a line whose start lies in a part not read yet.
+            byte[] carry = [];
+            while (pos > floor && lines.Count < wanted)
+            {
+                int size = (int)Math.Min(ChunkBytes, pos - floor);
+                pos -= size;
+                var block = new byte[size + carry.Length];
+                fs.Position = pos;
+                fs.ReadExactly(block, 0, size);
+                carry.CopyTo(block, size);
+                int end = block.Length;
+                for (int i = block.Length - 1; i >= 0; i--)
+                {
+                    if (block[i] != '\n') continue;
+                    Add(lines, block.AsSpan(i + 1, end - i - 1));
+                    end = i;
+                }
+                carry = block[..end];
+            }
+            // A line cut by the window's start is only part of an event; the file's first line is whole.
+            if (pos == 0) Add(lines, carry);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Warning($"The event log {path} could not be read ({e.Message})");
-            return [];
         }
+        return lines;
+    }
+
+    static void Add(List<string> lines, ReadOnlySpan<byte> line)
+    {
+        if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
+        if (line.Length > 0) lines.Add(Encoding.UTF8.GetString(line));
     }
 
     public static ReadableEvent? Parse(string line)
@@ -64,13 +98,15 @@ public static class EventLogReader
             if (root.TryGetProperty("params", out var arr) && arr.ValueKind == JsonValueKind.Array)
                 foreach (var p in arr.EnumerateArray())
                 {
-                    if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("name", out var pn)) continue;
+                    // A value without a proper name is not one the app wrote; it is left out.
+                    if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("name", out var pn) || pn.ValueKind != JsonValueKind.String) continue;
                     var v = p.TryGetProperty("value", out var pv) ? pv.ValueKind == JsonValueKind.String ? pv.GetString() : pv.GetRawText() : "";
                     ps.Add(pn.GetString() + "=" + v);
                 }
             return new ReadableEvent(time, name.GetString()!, string.Join(", ", ps));
         }
-        catch (JsonException)
+        // Text that is not valid Unicode surfaces only when it is read.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return null;
         }

@@ -70,8 +70,10 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
     public static Sprite? LoadSprite(string spriteName)
     {
         var path = Storage.GetFullPath(LocalPath + spriteName);
-        if (path == null || !File.Exists(path)) return null;
-        var bytes = File.ReadAllBytes(path);
+        if (path == null) return null;
+        var bytes = StoredFile.ReadPlain(path, MaxPictureBytes, out var refused);
+        if (refused != null) Log.Warning($"Cached picture {path} is not read: {refused}");
+        if (bytes == null) return null;
         var image = ImageHeaders.DecodeChecked(bytes, new PngImageDecoder(), PictureLimits, out var error);
         if (image == null)
         {
@@ -278,8 +280,7 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
             names.Add(name);
         }
 
-        foreach (var name in names.Distinct())
-            File.Move(Storage.ExternalLocation + IncomingPath + name, Storage.ExternalLocation + LocalPath + name, overwrite: true);
+        foreach (var name in names.Distinct()) Storage.Move(IncomingPath + name, LocalPath + name);
         ClearIncoming();
         Storage.Write(_jsonLocalPath, json);
         if (CheckLocalFiles())
@@ -299,20 +300,18 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
 
     static void ClearIncoming()
     {
-        var dir = Storage.ExternalLocation + IncomingPath;
-        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not clear {dir}: {e.Message}"); }
+        try { Storage.DeleteFolder(IncomingPath.TrimEnd('/')); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not clear {Storage.ExternalLocation + IncomingPath}: {e.Message}"); }
     }
 
     /// <summary>Pictures no catalogue uses any more are deleted, so renamed pictures do not pile up.</summary>
     void DeleteUnused(IEnumerable<string> keep)
     {
         var wanted = new HashSet<string>(keep, StringComparer.Ordinal) { GetFileName(_jsonLocalPath) };
-        var dir = Storage.ExternalLocation + LocalPath;
-        foreach (var file in Directory.GetFiles(dir))
+        foreach (var file in Storage.FilesIn(LocalPath.TrimEnd('/')).ToList())
         {
             if (wanted.Contains(Path.GetFileName(file))) continue;
-            try { File.Delete(file); }
+            try { Storage.Delete(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not delete the unused picture {file}: {e.Message}"); }
         }
     }

@@ -12,7 +12,23 @@ public static class SceneLibrary
         rt.Scenes.Register(HomeScene.Name, HomeScene.Build);
         rt.Scenes.Register(SelectionScene.Name, SelectionScene.Build);
         rt.Scenes.Register(GameScene.Name, GameScene.Build);
-        rt.Scenes.Register(ParentsCornerScene.Name, ParentsCornerScene.Build);
+        rt.Scenes.Register(ParentsCornerScene.Name, () => BuildOrGoHome(ParentsCornerScene.Name, ParentsCornerScene.Build));
+    }
+
+    /// <summary>
+    /// Builds a grown-up's screen; one that fails to build is not worth ending the app for (the quit
+    /// steps would not run): one error line, what was built is removed, and the app goes back home.
+    /// </summary>
+    public static void BuildOrGoHome(string name, Action build)
+    {
+        try { build(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"The screen {name} could not be opened ({e.GetType().Name}: {Log.OneLine(e.Message)}); back to the home screen");
+            var scenes = Runtime.Current!.Scenes;
+            foreach (var root in scenes.Active.RootObjects.ToList()) SceneObject.Destroy(root);
+            scenes.Load(HomeScene.Name);
+        }
     }
 }
 

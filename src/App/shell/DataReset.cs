@@ -9,14 +9,27 @@ namespace App;
 /// </summary>
 public static class DataReset
 {
+    /// <summary>The app's stores; each may leave a temp file beside it and damaged copies moved aside.</summary>
+    static readonly string[] Stores = ["settings.json", Progress.FileName, EventSender.StateFileName];
+
     /// <summary>The files of the data folder that are the app's, with the copies their writers leave.</summary>
     public static readonly string[] OwnFiles =
-    [
-        "settings.json", "settings.json.tmp", "settings.json.corrupt",
-        Progress.FileName, Progress.FileName + ".tmp", Progress.FileName + ".corrupt",
-        "events.jsonl", "events.1.jsonl",
-        EventSender.StateFileName, EventSender.StateFileName + ".tmp", EventSender.StateFileName + ".corrupt",
-    ];
+        [.. Stores.SelectMany(s => new[] { s, s + ".tmp", s + ".corrupt" }), "events.jsonl", "events.1.jsonl"];
+
+    /// <summary>
+    /// Whether a name in the data folder is one of the app's own files: those of <see cref="OwnFiles"/>, and
+    /// the further damaged copies a store moves aside as "name.corrupt.2", "name.corrupt.3", ...
+    /// </summary>
+    public static bool IsOwnFile(string name)
+    {
+        if (OwnFiles.Contains(name)) return true;
+        foreach (var store in Stores)
+        {
+            var prefix = store + ".corrupt.";
+            if (name.Length > prefix.Length && name.StartsWith(prefix, StringComparison.Ordinal) && name[prefix.Length..].All(char.IsAsciiDigit)) return true;
+        }
+        return false;
+    }
 
     /// <summary>The downloaded cache and the storage folder.</summary>
     public const string StorageFolder = "Storage";
@@ -27,11 +40,16 @@ public static class DataReset
         EventSender.StopCurrent();
         Settings.Store.DeleteAll();
         Progress.Store.DeleteAll();
-        foreach (var name in OwnFiles) TryDelete(Path.Combine(AppServices.DataDir, name));
+        // With the stored choice gone, the voice and the grown-ups' texts go back to the system's language now.
+        Voice.Speech.UseFirstLanguage();
+        foreach (var path in Directory.EnumerateFileSystemEntries(AppServices.DataDir).ToList())
+            if (IsOwnFile(Path.GetFileName(path))) TryDelete(path);
         var storage = Path.Combine(AppServices.DataDir, StorageFolder);
         try
         {
-            if (Directory.Exists(storage)) Directory.Delete(storage, recursive: true);
+            // A link in its place goes, never what it points to.
+            if (new FileInfo(storage).LinkTarget != null) File.Delete(storage);
+            else if (Directory.Exists(storage)) Directory.Delete(storage, recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -54,7 +72,7 @@ public static class DataReset
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (File.Exists(path) || new FileInfo(path).LinkTarget != null) File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

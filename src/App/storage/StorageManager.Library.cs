@@ -26,4 +26,7 @@ public static class StorageManager
     public static void EraseEverything() => Plimsa.GameUtils.StorageManager.EraseEverything();
     public static bool IsStorageEmpty() => Plimsa.GameUtils.StorageManager.IsStorageEmpty();
     public static bool Delete(string filePath) => Plimsa.GameUtils.StorageManager.Delete(filePath);
+    public static void DeleteFolder(string folder) => Plimsa.GameUtils.StorageManager.DeleteFolder(folder);
+    public static void Move(string from, string to) => Plimsa.GameUtils.StorageManager.Move(from, to);
+    public static IEnumerable<string> FilesIn(string folder) => Plimsa.GameUtils.StorageManager.FilesIn(folder);
 }

@@ -45,8 +45,35 @@ public static class StorageManager
     public static void Init(string storageLocation)
     {
         if (!storageLocation.EndsWith('/')) storageLocation += "/";
+        if (!OwnFolder(storageLocation)) throw new IOException($"{storageLocation} is a link that could not be removed");
         Directory.CreateDirectory(storageLocation);
         ExternalLocation = storageLocation;
+    }
+
+    /// <summary>Longest stored file read, in bytes; the app's own are far smaller.</summary>
+    public const long MaxFileBytes = ReadOperation.MaxHttpBytes;
+
+    /// <summary>
+    /// True when the storage folder is not a link. A link in its place may lead anywhere (and what is
+    /// there would be erased as the app's own) or nowhere: it is removed, what it points to is left
+    /// alone, and the next write makes a folder of the app's own. False only when it cannot be removed.
+    /// </summary>
+    static bool OwnFolder(string location)
+    {
+        var folder = Path.TrimEndingDirectorySeparator(location);
+        var target = new FileInfo(folder).LinkTarget;
+        if (target == null) return true;
+        try
+        {
+            File.Delete(folder);
+            Log.Warning($"The storage folder {folder} was a link to {target}; the link is removed (what it points to is left alone) and a folder of the app's own takes its place");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The storage folder {folder} is a link to {target} that could not be removed ({e.Message}); nothing is read or written there");
+            return false;
+        }
     }
 
     /// <summary>Creates every missing folder of a file's full path; the part after the last "/" is the file and is left alone.</summary>
@@ -124,7 +151,8 @@ public static class StorageManager
             return Resources.LoadText(name) ?? defaultData;
         }
         // Opening is not guarded: a missing permission reaches the caller.
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = OpenPlain(file, path);
+        if (stream == null) return defaultData;
         using var reader = new StreamReader(stream, Utf8NoBom, detectEncodingFromByteOrderMarks: true);
         try
         {
@@ -141,9 +169,8 @@ public static class StorageManager
     public static byte[]? ReadBytesNow(string file)
     {
         if (!AcceptName(file, "read")) return null;
-        var path = ExternalLocation + file;
-        if (!File.Exists(path)) return null;
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = OpenPlain(file, ExternalLocation + file);
+        if (stream == null) return null;
         try
         {
             using var copy = new MemoryStream();
@@ -155,6 +182,17 @@ public static class StorageManager
             Log.Error(e.Message);
             return null;
         }
+    }
+
+    /// <summary>The stored file opened when it is a plain file of a sensible size; otherwise one warning and null.</summary>
+    static Stream? OpenPlain(string file, string path)
+    {
+        var stream = StoredFile.OpenPlain(path, out var refused);
+        if (stream != null && stream.Length > MaxFileBytes) refused = $"it is {stream.Length} bytes, more than {MaxFileBytes}";
+        if (refused == null) return stream;
+        stream?.Dispose();
+        Log.Warning($"Storage read refused for {Shown(file)}: {refused}");
+        return null;
     }
 
     /// <summary>A read that reports its text later; set the callback, then start it.</summary>
@@ -173,13 +211,13 @@ public static class StorageManager
     /// <summary>Deletes the files that lie directly in the storage folder; subfolders (the "MoreApps/" cache) stay.</summary>
     public static void EraseEverything()
     {
-        if (!Directory.Exists(ExternalLocation)) return;
+        if (!OwnFolder(ExternalLocation) || !Directory.Exists(ExternalLocation)) return;
         foreach (var f in Directory.GetFiles(ExternalLocation)) File.Delete(f);
     }
 
     /// <summary>True while the storage folder directly holds fewer than two files (or does not exist).</summary>
     public static bool IsStorageEmpty() =>
-        !Directory.Exists(ExternalLocation) || Directory.GetFiles(ExternalLocation).Length < 2;
+        !OwnFolder(ExternalLocation) || !Directory.Exists(ExternalLocation) || Directory.GetFiles(ExternalLocation).Length < 2;
 
     /// <summary>
     /// Deletes one file in the storage folder, named relative to it or by its full path there; never
@@ -195,6 +233,32 @@ public static class StorageManager
         if (!File.Exists(path)) return false;
         File.Delete(path);
         return true;
+    }
+
+    /// <summary>Deletes a folder inside the storage folder with all it holds; a link in it is removed, never followed.</summary>
+    public static void DeleteFolder(string folder)
+    {
+        if (!AcceptName(folder, "delete")) return;
+        var path = ExternalLocation + folder;
+        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+    }
+
+    /// <summary>Moves a file to another name inside the storage folder, replacing what is there.</summary>
+    public static void Move(string from, string to)
+    {
+        foreach (var name in new[] { from, to })
+            if (!AcceptName(name, "move")) throw Refused(name);
+        TouchPath(ExternalLocation + to);
+        File.Move(ExternalLocation + from, ExternalLocation + to, overwrite: true);
+    }
+
+    /// <summary>The relative names of the files directly in a folder of the storage folder; none when it is not there.</summary>
+    public static IEnumerable<string> FilesIn(string folder)
+    {
+        if (!AcceptName(folder, "listing")) return [];
+        var path = ExternalLocation + folder;
+        if (!Directory.Exists(path)) return [];
+        return Directory.GetFiles(path).Select(f => folder + "/" + Path.GetFileName(f));
     }
 
     // ---- names ----
@@ -252,7 +316,8 @@ public static class StorageManager
     /// <summary>True when the name may be used; otherwise one warning says why and nothing is touched.</summary>
     internal static bool AcceptName(string? file, string operation, bool inStorage = true)
     {
-        var problem = NameProblem(file) ?? (inStorage ? LinkProblem(file!) : null);
+        var problem = NameProblem(file)
+            ?? (!inStorage ? null : OwnFolder(ExternalLocation) ? LinkProblem(file!) : "the storage folder is a link");
         if (problem == null) return true;
         Log.Warning($"Storage {operation} refused for {Shown(file)}: {problem}");
         return false;

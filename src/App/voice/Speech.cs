@@ -65,8 +65,16 @@ public static class Speech
         _assets = assets;
         Languages = VoiceBook.ShippedLanguages(contentRoot);
         if (Languages.Count == 0) { Log.Warning($"No spoken words under {Path.Combine(contentRoot, "voice")}; the app stays silent"); return; }
+        UseFirstLanguage();
+    }
+
+    /// <summary>Speaks in the first language again (after the stored choice was deleted, say); nothing when nothing is shipped.</summary>
+    public static void UseFirstLanguage()
+    {
+        if (Languages.Count == 0) return;
         var stored = Settings.HasKey(LanguageKey) ? Settings.GetString(LanguageKey) : null;
-        Use(ChooseLanguage(Languages, stored, SystemPlaces.PreferredLanguages()));
+        var language = ChooseLanguage(Languages, stored, SystemPlaces.PreferredLanguages());
+        if (language != Language || _book == null) Use(language);
     }
 
     /// <summary>The parents' corner's choice: speaks in it from now on and remembers it.</summary>

@@ -9,7 +9,7 @@ namespace Engine;
 /// Saving writes a temp file beside the real one, flushes it to disk and renames it over the old
 /// file, so a crash at any point leaves either the old or the new file; the temp file is always made
 /// fresh, so a link planted under its name is never written through. A file that is not ours (damaged,
-/// foreign) is moved aside as <c>&lt;file&gt;.corrupt</c> and the store starts empty; a single value of
+/// foreign, or a pipe, device or link in its place) is moved aside as <c>&lt;file&gt;.corrupt</c> and the store starts empty; a single value of
 /// the wrong type is dropped with a warning and the rest is kept. A file that exists but cannot be read
 /// (no permission) is left alone: the run uses defaults and saves nothing over it.
 /// </summary>
@@ -118,15 +118,16 @@ public sealed class JsonSettingsStore : ISettingsStore, IDelayedSave
         byte[] bytes;
         try
         {
-            var info = new FileInfo(FilePath);
-            if (Directory.Exists(FilePath)) throw new IOException("it is a folder, not a file");
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes)
+            if (Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget == null) throw new IOException("it is a folder, not a file");
+            // A pipe, a device or a link in its place is never opened: it is moved aside like a damaged file.
+            var read = StoredFile.ReadPlain(FilePath, MaxFileBytes, out var refused);
+            if (refused != null)
             {
-                SetAside($"file is {info.Length} bytes, larger than settings can be");
+                SetAside(refused);
                 return;
             }
-            bytes = File.ReadAllBytes(FilePath);
+            if (read == null) return;
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

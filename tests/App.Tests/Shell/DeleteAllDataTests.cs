@@ -80,4 +80,31 @@ public sealed class DeleteAllDataTests : IDisposable
         Assert.Equal("first_app_open", FirstEvent(_used));
         Assert.Equal(["first_app_open"], FreshStartTests.Opens(_used));
     }
+    [Fact]
+    public void Delete_all_data_also_removes_the_copies_set_aside_and_speaks_the_system_language_again_at_once()
+    {
+        string[] setAside = ["settings.json.corrupt", "settings.json.corrupt.2", "progress.json.corrupt", "progress.json.corrupt.17",
+            EventSender.StateFileName + ".corrupt.3"];
+        string[] notOurs = ["settings.json.mine", "progress.json.corrupt.notes", "settings.json.corrupt.2.txt"];
+        foreach (var name in setAside.Concat(notOurs)) File.WriteAllText(Path.Combine(_used, name), name);
+
+        using var run = new RealRun(_used);
+        run.UntilHome();
+        var system = App.Voice.Speech.ChooseLanguage(App.Voice.Speech.Languages, null, Environment.GetEnvironmentVariable("LANG"));
+        var chosen = App.Voice.Speech.Languages.First(l => l != system);
+        App.Voice.Speech.SwitchTo(chosen);
+        Assert.Equal((chosen, chosen), (App.Voice.Speech.Language, GrownUpTexts.Language));
+
+        var corner = run.OpenCorner();
+        run.ScrollTo(corner.DeleteButton!);
+        run.Tap(corner.DeleteButton!);
+        run.Tap(corner.ConfirmYes!);
+
+        Assert.Equal((system, system), (App.Voice.Speech.Language, GrownUpTexts.Language));
+        foreach (var name in setAside) Assert.False(File.Exists(Path.Combine(_used, name)), name + " is still there");
+        foreach (var name in notOurs) Assert.Equal(name, File.ReadAllText(Path.Combine(_used, name)));
+        run.Host.StepUntil(() => run.ActiveScene == App.Scenes.SplashScene.Name, 10);
+        run.UntilHome();
+        Assert.Equal(system, App.Voice.Speech.Language);
+    }
 }
