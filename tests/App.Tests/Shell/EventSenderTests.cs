@@ -325,4 +325,22 @@ public sealed class EventSenderTests : IDisposable
         }
         finally { Engine.Web.HttpService.Default = http; }
     }
+
+    [Fact]
+    public void A_server_that_keeps_failing_is_logged_once_until_sending_works_again()
+    {
+        foreach (var n in new[] { 1, 2, 3, 4 }) _failing.Add(n);
+        using var w = Run(out _);
+        Settings.SetInt(EventSender.SendKey, 1);
+        EventSender.SwitchedOnNow();
+        Record("e1");
+        RunUntil(w, () => Delivered().Contains("e1"));
+        Record("e2");
+        _failing.Add(_answers + 1);
+        _failing.Add(_answers + 2);
+        RunUntil(w, () => Delivered().Contains("e2"));
+        // Two stalls (four failures, then two), each logged when it began.
+        Assert.Equal(2, w.Logs.Messages(LogLevel.Warning).Count(m => m.Contains("HTTP 500")));
+        Assert.Equal(["e1", "e2"], Delivered().Where(n => n.StartsWith('e')));
+    }
 }
