@@ -40,14 +40,17 @@ public static class Speech
     /// <summary>Clips loaded now (by every holder together).</summary>
     public static int LoadedClips => _loaded.Count;
 
-    /// <summary>The first language: the stored choice, else the system's locale, else English.</summary>
-    public static string ChooseLanguage(IReadOnlyList<string> shipped, string? stored, string? locale)
+    /// <summary>
+    /// The first language: the stored choice, else the system's locale, else English; null (silence)
+    /// when none of them ships, rather than a language nobody asked for.
+    /// </summary>
+    public static string? ChooseLanguage(IReadOnlyList<string> shipped, string? stored, string? locale)
     {
         if (!string.IsNullOrEmpty(stored) && shipped.Contains(stored)) return stored;
         // LANG looks like "de_AT.UTF-8", "fr_FR", "es" or "C".
         var code = (locale ?? "").Split('.', '@')[0].Split('_', '-')[0].ToLowerInvariant();
         if (shipped.Contains(code)) return code;
-        return shipped.Contains(DefaultLanguage) || shipped.Count == 0 ? DefaultLanguage : shipped[0];
+        return shipped.Contains(DefaultLanguage) ? DefaultLanguage : null;
     }
 
     /// <summary>Reads what the content ships and starts in the first language. Missing or broken words leave the app silent.</summary>
@@ -59,7 +62,15 @@ public static class Speech
         Languages = VoiceBook.ShippedLanguages(contentRoot);
         if (Languages.Count == 0) { Log.Warning($"No spoken words under {Path.Combine(contentRoot, "voice")}; the app stays silent"); return; }
         var stored = Settings.HasKey(LanguageKey) ? Settings.GetString(LanguageKey) : null;
-        Use(ChooseLanguage(Languages, stored, Environment.GetEnvironmentVariable("LANG")));
+        var locale = Environment.GetEnvironmentVariable("LANG");
+        var language = ChooseLanguage(Languages, stored, locale);
+        if (language == null)
+        {
+            Log.Warning($"No spoken words in English ({Path.Combine(contentRoot, "voice", DefaultLanguage)} is missing) nor for the system's language (LANG={locale}); " +
+                $"the app stays silent until a grown-up picks one of {string.Join(", ", Languages)} in the parents' corner");
+            return;
+        }
+        Use(language);
     }
 
     /// <summary>The parents' corner's choice: speaks in it from now on and remembers it.</summary>
