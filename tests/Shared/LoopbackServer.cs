@@ -19,6 +19,7 @@ sealed class LoopbackServer : IDisposable
     readonly ConcurrentDictionary<string, Reply> _routes = new();
     readonly ConcurrentQueue<string> _requests = new();
     readonly ConcurrentQueue<(string Path, byte[] Body)> _bodies = new();
+    readonly ConcurrentQueue<ReceivedRequest> _received = new();
     readonly ConcurrentBag<TcpClient> _clients = new();
     readonly Task _loop;
 
@@ -37,6 +38,12 @@ sealed class LoopbackServer : IDisposable
 
     /// <summary>Requests that carried a body (a POST with a Content-Length), in order of arrival.</summary>
     public IReadOnlyList<(string Path, byte[] Body)> Bodies => _bodies.ToList();
+
+    /// <summary>One request as it came: its path, its header fields (names in lower case) and its body.</summary>
+    public sealed record ReceivedRequest(string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body);
+
+    /// <summary>Every request read whole, with its header fields, in order of arrival.</summary>
+    public IReadOnlyList<ReceivedRequest> Received => _received.ToList();
 
     public void Route(string path, Reply reply) => _routes[path] = reply;
     public void Unroute(string path) => _routes.TryRemove(path, out _);
@@ -65,11 +72,11 @@ sealed class LoopbackServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var (path, length) = await ReadRequestHead(stream, _stop.Token);
+                var (path, length, headers) = await ReadRequestHead(stream, _stop.Token);
                 if (path == null) return;
+                var body = new byte[length];
                 if (length > 0)
                 {
-                    var body = new byte[length];
                     int read = 0;
                     while (read < length)
                     {
@@ -79,6 +86,7 @@ sealed class LoopbackServer : IDisposable
                     }
                     _bodies.Enqueue((path, body));
                 }
+                _received.Enqueue(new ReceivedRequest(path, headers, body));
                 _requests.Enqueue(path);
                 var reply = _routes.TryGetValue(path, out var r) ? r : Fallback ?? Replies.Status(404);
                 await reply(stream, _stop.Token);
@@ -88,13 +96,13 @@ sealed class LoopbackServer : IDisposable
         }
     }
 
-    static async Task<(string? Path, int ContentLength)> ReadRequestHead(Stream stream, CancellationToken token)
+    static async Task<(string? Path, int ContentLength, Dictionary<string, string> Headers)> ReadRequestHead(Stream stream, CancellationToken token)
     {
         var head = new List<byte>();
         var one = new byte[1];
         while (head.Count < 64 * 1024)
         {
-            if (await stream.ReadAsync(one, token) == 0) return (null, 0);
+            if (await stream.ReadAsync(one, token) == 0) return (null, 0, []);
             head.Add(one[0]);
             int n = head.Count;
             if (n >= 4 && head[n - 4] == '\r' && head[n - 3] == '\n' && head[n - 2] == '\r' && head[n - 1] == '\n') break;
@@ -102,9 +110,14 @@ sealed class LoopbackServer : IDisposable
         var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
         var firstLine = lines[0].Split(' ');
         int length = 0;
-        foreach (var l in lines)
+        var headers = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var l in lines.Skip(1))
+        {
+            int colon = l.IndexOf(':');
+            if (colon > 0) headers[l[..colon].Trim().ToLowerInvariant()] = l[(colon + 1)..].Trim();
             if (l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) int.TryParse(l[15..].Trim(), out length);
-        return (firstLine.Length >= 2 ? firstLine[1] : null, Math.Clamp(length, 0, 16 << 20));
+        }
+        return (firstLine.Length >= 2 ? firstLine[1] : null, Math.Clamp(length, 0, 16 << 20), headers);
     }
 
     public void Dispose()

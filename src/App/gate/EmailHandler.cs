@@ -16,18 +16,22 @@ namespace Kestrow
         /// <summary>Whether the maker set an address to write to; without one the mail path is hidden.</summary>
         public static bool HasSupportAddress => !string.IsNullOrWhiteSpace(AppConstants.SupportEmail);
 
-        public void SendEmail(string userMessage)
+        public void SendEmail(string userMessage) => SendEmail(userMessage, null);
+
+        /// <summary>The same; <paramref name="done"/> learns whether the mail really opened.</summary>
+        public void SendEmail(string userMessage, Action<bool>? done)
         {
             if (!HasSupportAddress)
             {
                 Log.Info("No support address is set; no feedback mail is written");
+                done?.Invoke(false);
                 return;
             }
             var body = new StringBuilder(userMessage);
             for (int i = 0; i < 11; i++) body.Append("\r\n");
             body.Append(GetSystemInfo());
             var link = "mailto:" + AppConstants.SupportEmail + "?subject=" + AppConstants.SupportEmailSubject + "&body=" + MyEscapeUrl(body.ToString());
-            global::App.LinkDoor.Open(link);
+            global::App.LinkDoor.Open(link, done);
         }
 
         /// <summary>Percent-encodes the UTF-8 bytes (a space as "%20", never "+").</summary>

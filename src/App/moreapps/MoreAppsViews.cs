@@ -33,13 +33,18 @@ internal static class MoreAppsEntries
         }
     }
 
-    /// <summary>The first three steps of every tap: the tap sound, a log line, the store link.</summary>
-    public static void OpenStoreLink(MoreApp app)
+    /// <summary>
+    /// The first three steps of every tap: the tap sound, a log line, the store link.
+    /// <paramref name="done"/> learns whether the link really opened (past the gate, if it asked).
+    /// </summary>
+    public static void OpenStoreLink(MoreApp app) => OpenStoreLink(app, null);
+
+    public static void OpenStoreLink(MoreApp app, Action<bool>? done)
     {
         var controller = Component.FindFirst<SceneHandler>();
         controller?.PlaySoundOnce(controller.UIGenericAudio);
         Log.Info(app.storeLink);
-        global::App.LinkDoor.Open(app.storeLink);
+        global::App.LinkDoor.Open(app.storeLink, done);
     }
 }
 
@@ -81,13 +86,14 @@ public sealed class MoreAppsScrollHandler : SingletonBehaviour<MoreAppsScrollHan
         moreAppPanel!.SetActive(true);
     }
 
-    static void Tap(MoreApp app)
+    // Reported once the store page really opened: a gate closed by a child opened nothing.
+    static void Tap(MoreApp app) => MoreAppsEntries.OpenStoreLink(app, opened =>
     {
-        MoreAppsEntries.OpenStoreLink(app);
+        if (!opened) return;
         AnalyticsHandler.LogEvent("more_apps",
             Engine.EventParameter.Text("store_link", app.storeLink),
             Engine.EventParameter.Text("location", Location));
-    }
+    });
 }
 
 /// <summary>

@@ -202,22 +202,31 @@ public sealed partial class SceneHandler : Component
         AnalyticsHandler.LogEvent("sfx_turn_on_off", EventParameter.Text("status", SFXEnabled ? "on" : "off"));
     }
 
-    public void OpenRateUsInStore()
+    public void OpenRateUsInStore() => OpenRateUsInStore(null);
+
+    void OpenRateUsInStore(Action? opened)
     {
         AnalyticsHandler.LogEvent("setting_button_clicked", EventParameter.Text("user_action", "rate_us_clicked"));
         AnalyticsHandler.LogEvent("rate_us_button", EventParameter.Text("user_action", "rate_us_button_tap"));
         // "Rated" only once the store page really opened: a closed gate or a refused link asks again later.
         global::App.LinkDoor.Open(AppConstants.PlayStoreLinkPrefix + global::App.AppServices.Device.PackageId,
-            opened => { if (opened) Settings.SetInt("Rated", 1); });
+            ok => { if (!ok) return; Settings.SetInt("Rated", 1); opened?.Invoke(); });
     }
 
     public void GiveRating(int rating)
     {
         var text = "Rated_" + rating.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (rating > 3) OpenRateUsInStore();
-        else if (EmailHandler.HasSupportAddress) GetComponent<EmailHandler>()?.SendEmail("Please let us know about your opinions on our app! \r\n");
-        else ShowRatingThanks();
-        AnalyticsHandler.LogEvent("custom_rateus_popup", EventParameter.Text("user_action", text));
+        // The rating counts once its answer happened: the store page or the mail opened (a child may
+        // tap a face and then close the gate), or the thanks showed.
+        void Rated() => AnalyticsHandler.LogEvent("custom_rateus_popup", EventParameter.Text("user_action", text));
+        if (rating > 3) OpenRateUsInStore(Rated);
+        else if (EmailHandler.HasSupportAddress)
+            GetComponent<EmailHandler>()?.SendEmail("Please let us know about your opinions on our app! \r\n", ok => { if (ok) Rated(); });
+        else
+        {
+            ShowRatingThanks();
+            Rated();
+        }
     }
 
     /// <summary>How long the thanks for a low rating stays up when there is no address to write to.</summary>

@@ -40,12 +40,15 @@ public static class Speech
     /// <summary>Clips loaded now (by every holder together).</summary>
     public static int LoadedClips => _loaded.Count;
 
-    /// <summary>The first language: the stored choice, else the system's locale, else English.</summary>
-    public static string ChooseLanguage(IReadOnlyList<string> shipped, string? stored, string? locale) =>
+    /// <summary>
+    /// The first language: the stored choice, else the system's locale, else English; null (silence)
+    /// when none of them ships, rather than a language nobody asked for.
+    /// </summary>
+    public static string? ChooseLanguage(IReadOnlyList<string> shipped, string? stored, string? locale) =>
         ChooseLanguage(shipped, stored, locale == null ? [] : [locale]);
 
-    /// <summary>The first language: the stored choice, else the first of the user's languages that ships, else English.</summary>
-    public static string ChooseLanguage(IReadOnlyList<string> shipped, string? stored, IReadOnlyList<string> locales)
+    /// <summary>The first language: the stored choice, else the first of the user's languages that ships, else English, else null.</summary>
+    public static string? ChooseLanguage(IReadOnlyList<string> shipped, string? stored, IReadOnlyList<string> locales)
     {
         if (!string.IsNullOrEmpty(stored) && shipped.Contains(stored)) return stored;
         foreach (var locale in locales)
@@ -54,7 +57,7 @@ public static class Speech
             var code = locale.Split('.', '@')[0].Split('_', '-')[0].ToLowerInvariant();
             if (shipped.Contains(code)) return code;
         }
-        return shipped.Contains(DefaultLanguage) || shipped.Count == 0 ? DefaultLanguage : shipped[0];
+        return shipped.Contains(DefaultLanguage) ? DefaultLanguage : null;
     }
 
     /// <summary>Reads what the content ships and starts in the first language. Missing or broken words leave the app silent.</summary>
@@ -73,7 +76,14 @@ public static class Speech
     {
         if (Languages.Count == 0) return;
         var stored = Settings.HasKey(LanguageKey) ? Settings.GetString(LanguageKey) : null;
-        var language = ChooseLanguage(Languages, stored, SystemPlaces.PreferredLanguages());
+        var locales = SystemPlaces.PreferredLanguages();
+        var language = ChooseLanguage(Languages, stored, locales);
+        if (language == null)
+        {
+            Log.Warning($"No spoken words in English ({Path.Combine(_contentRoot, "voice", DefaultLanguage)} is missing) nor for the system's language ({string.Join(", ", locales)}); " +
+                $"the app stays silent until a grown-up picks one of {string.Join(", ", Languages)} in the parents' corner");
+            return;
+        }
         if (language != Language || _book == null) Use(language);
     }
 

@@ -243,7 +243,7 @@ public sealed class AssetSystem
         {
             var bytes = System.IO.File.ReadAllBytes(path);
             if (type == typeof(Sprite)) return Png.Decode(bytes);
-            if (type == typeof(AudioClip)) return SoundFile.Decode(bytes);
+            if (type == typeof(AudioClip)) return SoundFile.Decode(bytes, path);
             if (type == typeof(TextAsset) || type == typeof(SpriteAtlas)) return System.Text.Encoding.UTF8.GetString(bytes);
             return null;
         }

@@ -25,7 +25,7 @@ public sealed class AudioClip
     }
 
     public static AudioClip Load(string path) =>
-        FromFile(Path.GetFileNameWithoutExtension(path), SoundFile.Decode(File.ReadAllBytes(path)), path);
+        FromFile(Path.GetFileNameWithoutExtension(path), SoundFile.Decode(File.ReadAllBytes(path), path), path);
 
     /// <summary>A clip decoded from <paramref name="path"/>, which it reads again if it must upload once more.</summary>
     internal static AudioClip FromFile(string name, DecodedSound sound, string path)
@@ -61,7 +61,7 @@ public sealed class AudioClip
     {
         try
         {
-            var s = SoundFile.Decode(File.ReadAllBytes(_file!));
+            var s = SoundFile.Decode(File.ReadAllBytes(_file!), _file);
             if (s.Samples.Length == _sampleCount && s.Channels == Channels && s.SampleRate == SampleRate) return s.Samples;
             Log.Warning($"Sound {_file} changed since it was loaded; it will be silent");
         }

@@ -41,6 +41,8 @@ public interface IAnalyticsSdk
 internal static class AnalyticsEvents
 {
     public const int MaxNameLength = 100;
+    /// <summary>Longest text a parameter keeps; longer text (a server's link, say) is cut with a warning.</summary>
+    public const int MaxValueLength = 1000;
 
     /// <summary>The parameters with values narrowed to string/long/double; null (and a warning) when the event is refused.</summary>
     public static EventParameter[]? Normalize(string name, IReadOnlyList<EventParameter>? parameters)
@@ -61,7 +63,7 @@ internal static class AnalyticsEvents
             }
             object? value = p.Value switch
             {
-                string s => s,
+                string s => Capped(name, p.Name, s),
                 long l => l,
                 int n => (long)n,
                 short n => (long)n,
@@ -82,6 +84,15 @@ internal static class AnalyticsEvents
         return list;
     }
 
+    static string Capped(string eventName, string parameter, string value)
+    {
+        if (value.Length <= MaxValueLength) return value;
+        Log.Warning($"Analytics event '{eventName}': parameter '{parameter}' is cut to {MaxValueLength} of its {value.Length} characters");
+        int keep = MaxValueLength;
+        if (char.IsHighSurrogate(value[keep - 1])) keep--; // never half a character
+        return value[..keep];
+    }
+
     static bool IsName(string? s) => !string.IsNullOrEmpty(s) && s.Length <= MaxNameLength && !s.Any(char.IsControl);
 }
 
@@ -89,12 +100,16 @@ internal static class AnalyticsEvents
 /// Keeps usage events on disk as JSON lines in <c>&lt;dataDir&gt;/events.jsonl</c>, one event a line:
 /// <c>{"time":"2024-05-01T09:30:00.000+02:00","name":"...","params":[{"name":"...","type":"string"|"long"|"double","value":...}]}</c>.
 /// A double that is NaN or infinite is written as <c>"value":null</c> with type "double".
+/// A line longer than <see cref="MaxLineBytes"/> is not written, so a reader can always take a line whole.
 /// When a line would take the file past the size limit, the file becomes <c>events.1.jsonl</c>
 /// (replacing the older one) and a new file starts. No identifier of the person or the machine is
 /// ever written. This sink only writes; sending the lines anywhere is the app's own choice.
 /// </summary>
 public sealed class EventLogAnalyticsSdk : IAnalyticsSdk
 {
+    /// <summary>Longest line (with its line end) the log takes; a longer event is dropped with a warning.</summary>
+    public const int MaxLineBytes = 16 * 1024;
+
     readonly object _gate = new();
     readonly Func<DateTimeOffset> _clock;
     bool _appCreated;
@@ -175,9 +190,9 @@ public sealed class EventLogAnalyticsSdk : IAnalyticsSdk
         lock (_gate)
         {
             if (!_collectionEnabled) return;
-            if (line.Length > MaxBytes)
+            if (line.Length > Math.Min(MaxBytes, MaxLineBytes))
             {
-                Log.Warning($"Analytics event '{name}' dropped: {line.Length} bytes is more than the log limit of {MaxBytes}");
+                Log.Warning($"Analytics event '{name}' dropped: {line.Length} bytes is more than the log limit of {Math.Min(MaxBytes, MaxLineBytes)}");
                 return;
             }
             try

@@ -44,8 +44,19 @@ public static class Ogg
     }
 }
 
-/// <summary>A sound file of either kind the engine reads, told apart by its first bytes.</summary>
+/// <summary>
+/// A sound file of either kind the engine reads, told apart by its first bytes; when those are
+/// damaged, by the file's name, so a broken OGG is reported as a broken OGG.
+/// </summary>
 public static class SoundFile
 {
-    public static DecodedSound Decode(byte[] data) => Ogg.LooksLikeOgg(data) ? Ogg.Decode(data) : Wav.Decode(data);
+    public static DecodedSound Decode(byte[] data, string? path = null)
+    {
+        if (Ogg.LooksLikeOgg(data)) return Ogg.Decode(data);
+        if (Wav.LooksLikeWav(data)) return Wav.Decode(data);
+        var ext = Path.GetExtension(path ?? "");
+        if (ext.Equals(".ogg", StringComparison.OrdinalIgnoreCase)) return Ogg.Decode(data);
+        if (ext.Equals(".wav", StringComparison.OrdinalIgnoreCase) || path == null) return Wav.Decode(data);
+        throw new InvalidDataException("neither a WAV file (RIFF/WAVE header) nor an OGG file (OggS header)");
+    }
 }

@@ -18,6 +18,8 @@ public static class Wav
 {
     const int FormatPcm = 1, FormatFloat = 3, FormatExtensible = 0xFFFE;
 
+    public static bool LooksLikeWav(ReadOnlySpan<byte> data) => data.Length >= 4 && data[..4].SequenceEqual("RIFF"u8);
+
     public static DecodedSound Decode(ReadOnlySpan<byte> data)
     {
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))

@@ -87,29 +87,63 @@ public sealed class MoreAppsViewTests
         Assert.Single(w.Platform.Audio.History, p => p.Clip == "tap");
     }
 
+    /// <summary>The strip on a screen, filled from a served list of three apps, with analytics ready.</summary>
+    static List<SceneObject> StripOfThree(MoreAppsWorld w)
+    {
+        w.ServeApps("1", Pictures);
+        w.Sync();
+        w.ReadyAnalytics();
+        MoreAppsScrollHandler strip = null!;
+        Screen(w, canvas => strip = MoreAppsViews.AddStrip(canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 900)));
+        w.Host.Step(3);
+        return Entries(strip.contentTransform!);
+    }
+
+    /// <summary>Waits for the gate's card, types a grown-up's year and waits for the guarded step.</summary>
+    static void PassGate(MoreAppsWorld w, App.GrownUpGate gate)
+    {
+        w.Host.RunFor(0.4);
+        foreach (var d in new[] { 1, 9, 8, 0 }) gate.TypeDigit(d);
+        w.Host.RunFor(1);
+    }
+
     [Fact]
     public void With_the_parents_setting_on_a_strip_entry_opens_its_link_only_past_the_gate_and_carries_the_store_badge()
     {
         using var w = new MoreAppsWorld();
-        w.ServeApps("1", Pictures);
-        w.Sync();
-        w.ReadyAnalytics();
-
-        MoreAppsScrollHandler strip = null!;
-        Screen(w, canvas => strip = MoreAppsViews.AddStrip(canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 900)));
-        w.Host.Step(3);
-        var entries = Entries(strip.contentTransform!);
+        var entries = StripOfThree(w);
         Assert.All(entries, e => Assert.NotNull(e.Transform.Find(StoreBadge.Name)));
         new TestPointer(w.Host).Click(entries[1]);
 
         var gate = App.GrownUpGate.Obtain();
         Assert.True(gate.IsOpen);
         Assert.Empty(w.Urls.Opened);
-        w.Host.RunFor(0.4);
-        foreach (var d in new[] { 1, 9, 8, 0 }) gate.TypeDigit(d);
-        w.Host.RunFor(1);
+        PassGate(w, gate);
         Assert.Equal(["https://play.google.com/store/apps/details?id=com.wobbo.app1"], w.Urls.Opened);
         Assert.False(gate.IsOpen);
+    }
+
+    [Fact]
+    public void A_tap_whose_gate_is_closed_reports_nothing_and_one_past_the_gate_reports_the_app_once()
+    {
+        using var w = new MoreAppsWorld();
+        var entry = StripOfThree(w)[1];
+        var gate = App.GrownUpGate.Obtain();
+
+        new TestPointer(w.Host).Click(entry);
+        Assert.True(gate.IsOpen);
+        w.Host.RunFor(0.4);
+        new TestPointer(w.Host).Click(gate.CloseButton);
+        w.Host.RunFor(1);
+        Assert.False(gate.IsOpen);
+        Assert.Empty(w.Urls.Opened);
+        Assert.DoesNotContain(w.Sdk.Events, e => e.Name == "more_apps");
+
+        new TestPointer(w.Host).Click(entry);
+        PassGate(w, gate);
+        Assert.Single(w.Urls.Opened);
+        var ev = Assert.Single(w.Sdk.Events, e => e.Name == "more_apps");
+        Assert.Equal(MoreAppsWorld.StoreLink(1), ev["store_link"]);
     }
 
     [Fact]

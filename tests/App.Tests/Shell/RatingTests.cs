@@ -116,6 +116,41 @@ public class RatingTests
         Assert.Equal(1, Settings.GetInt("Rated", 0));
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(2)]
+    public void A_tap_on_a_face_is_recorded_only_once_the_gate_is_passed_and_the_page_or_mail_opens(int rating)
+    {
+        using var w = new ShellWorld();
+        AppConfig.Current = new AppConfig { SupportEmail = "feedback@wobbo-games.example" };
+        w.GoHome();
+        w.Host.Runtime.Scenes.LoadNow(App.Scenes.SelectionScene.Name);
+        w.Host.Step();
+        w.Only<SceneHandler>().RateUsDialog!.SetActive(true);
+        w.Host.Step();
+        w.Sdk.Clear();
+        var face = $"RatingCanvas/SafeArea/RateUsDialog/Panel/Faces/Rate{rating}";
+
+        // A child taps a face, then the gate is closed: nothing opened, so no rating is recorded.
+        w.Tap(face);
+        Assert.True(w.Gate.IsOpen);
+        w.Host.RunFor(0.4);
+        w.Tap(w.Gate.CloseButton);
+        w.Host.RunFor(0.5);
+        Assert.False(w.Gate.IsOpen);
+        Assert.Empty(w.Urls.Opened);
+        Assert.DoesNotContain(w.Sdk.Events, e => e.Name == "custom_rateus_popup");
+
+        // The prompt comes again; a grown-up passes the gate: the page (or the mail) opens, and the rating is recorded once.
+        w.Only<SceneHandler>().RateUsDialog!.SetActive(true);
+        w.Host.Step();
+        w.Tap(face);
+        w.PassGate();
+        Assert.Single(w.Urls.Opened);
+        Assert.Equal([$"custom_rateus_popup(user_type=Free User, user_action=Rated_{rating})"],
+            w.EventLines().Where(l => l.StartsWith("custom_rateus_popup", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_store_page_that_cannot_be_opened_leaves_Rated_unset()
     {
@@ -124,9 +159,11 @@ public class RatingTests
         var failing = new FailingOpener();
         AppServices.Urls = failing;
         w.GoHome();
+        w.Sdk.Clear();
         w.Only<SceneHandler>().GiveRating(5);
         Assert.Equal(1, failing.Asked);
         Assert.False(Settings.HasKey("Rated"));
+        Assert.DoesNotContain(w.Sdk.Events, e => e.Name == "custom_rateus_popup");
     }
 
     [Fact]

@@ -29,6 +29,49 @@ public class SpeechTests
         Assert.Equal(expected, Speech.ChooseLanguage(Shipped, stored, lang));
     }
 
+    [Theory]
+    [InlineData(null, "C", null)]
+    [InlineData(null, "pt_BR.UTF-8", null)]
+    [InlineData("en", "C", null)]             // English was chosen, then its folder went
+    [InlineData(null, "de_DE.UTF-8", "de")]
+    [InlineData("fr", "C", "fr")]
+    public void Without_English_a_language_nobody_asked_for_is_not_picked(string? stored, string? lang, string? expected)
+    {
+        Assert.Equal(expected, Speech.ChooseLanguage(["de", "es", "fr"], stored, lang));
+    }
+
+    [Fact]
+    public void Content_without_English_stays_silent_with_one_warning_until_a_language_is_chosen()
+    {
+        // The shipped voices, English left out.
+        var root = Directory.CreateTempSubdirectory("voice-no-en-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "voice"));
+        foreach (var language in new[] { "de", "fr" })
+            Directory.CreateSymbolicLink(Path.Combine(root, "voice", language), Path.Combine(SessionWorld.ContentDir, "voice", language));
+        using var w = new SessionWorld(startServices: false);
+        try
+        {
+            AssetSystem.Current = new AssetSystem(root);
+            Speech.Start(root, AssetSystem.Current);
+            w.Host.Step(5);
+
+            Assert.Null(Speech.Book);
+            Assert.False(Speech.SayPhrase("yes"));
+            Assert.Equal(["de", "fr"], Speech.Languages);
+            Assert.Single(w.Logs.Messages(LogLevel.Warning), m => m.Contains(Path.Combine(root, "voice", "en")) && m.Contains("silent"));
+
+            // A grown-up's choice still works.
+            Speech.SwitchTo("fr");
+            Assert.Equal("fr", Speech.Language);
+            Assert.NotNull(Speech.Book);
+        }
+        finally
+        {
+            Speech.Stop();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_board_holds_the_clips_of_its_pictures_and_gives_them_back_when_it_goes()
     {

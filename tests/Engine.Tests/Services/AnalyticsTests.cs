@@ -103,6 +103,30 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public async Task A_long_text_is_cut_when_written_and_a_line_past_the_line_limit_is_dropped_so_every_line_can_be_read_whole()
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        var sdk = await Ready(dir.Path);
+
+        // A server's link that nothing checked the length of.
+        var link = "https://store.example/app?id=" + new string('x', 300_000);
+        sdk.LogEvent("more_apps", [EventParameter.Text("store_link", link), EventParameter.Text("location", "home_screen_scroll")]);
+        // Many parameters, each within the text limit, together too long for one line.
+        sdk.LogEvent("wide", Enumerable.Range(0, 40).Select(i => EventParameter.Text("p" + i, new string('w', 900))).ToArray());
+        sdk.LogEvent("short", []);
+
+        var lines = Lines(sdk.EventsPath);
+        Assert.Equal(["more_apps", "short"], lines.Select(l => l.GetProperty("name").GetString()));
+        var kept = lines[0].GetProperty("params")[0].GetProperty("value").GetString()!;
+        Assert.True(link.StartsWith(kept, StringComparison.Ordinal) && kept.Length < 2000, $"{kept.Length} characters of the link were kept");
+        Assert.Equal("home_screen_scroll", lines[0].GetProperty("params")[1].GetProperty("value").GetString());
+        Assert.All(File.ReadAllLines(sdk.EventsPath), l => Assert.True(l.Length + 1 <= EventLogAnalyticsSdk.MaxLineBytes));
+        Assert.Contains(log.Warnings, m => m.Contains("'store_link'") && m.Contains("cut"));
+        Assert.Contains(log.Warnings, m => m.Contains("'wide' dropped"));
+    }
+
+    [Fact]
     public async Task A_folder_that_cannot_be_written_gives_an_unavailable_status_and_no_crash()
     {
         using var dir = new TempDir();

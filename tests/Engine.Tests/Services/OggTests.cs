@@ -45,4 +45,31 @@ public class OggTests
         Assert.Equal(800, sound.Frames);
         Assert.Throws<InvalidDataException>(() => SoundFile.Decode("RIFF...."u8.ToArray()));
     }
+
+    [Theory]
+    [InlineData("tone-440.ogg", "word.ogg", "OGG")]
+    [InlineData("tone-440.ogg", "WORD.OGG", "OGG")]
+    [InlineData("ramp-s16.wav", "chime.wav", "WAVE")]
+    [InlineData("tone-440.ogg", "word.snd", "neither")]
+    public void A_file_whose_first_bytes_are_damaged_is_reported_as_the_kind_its_name_gives(string fixture, string name, string kind)
+    {
+        using var dir = new TempDir();
+        var bytes = Fixtures.Bytes(fixture);
+        foreach (var damaged in new[] { Damage(bytes, 0, 4), bytes[..3] })
+        {
+            var path = dir.File(name);
+            File.WriteAllBytes(path, damaged);
+            var e = Assert.Throws<InvalidDataException>(() => AudioClip.Load(path));
+            Assert.Contains(kind, e.Message);
+            if (kind == "OGG") Assert.DoesNotContain("WAV", e.Message);
+            if (kind == "WAVE") Assert.DoesNotContain("OGG", e.Message);
+        }
+    }
+
+    static byte[] Damage(byte[] bytes, int from, int count)
+    {
+        var copy = (byte[])bytes.Clone();
+        for (int i = from; i < from + count; i++) copy[i] ^= 0x5A;
+        return copy;
+    }
 }
