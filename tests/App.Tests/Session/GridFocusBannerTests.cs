@@ -6,7 +6,7 @@ using Xunit;
 
 namespace App.Tests.Session;
 
-/// <summary>The grid walked with the arrow keys while the house banner shows at the bottom.</summary>
+/// <summary>The grid and a board walked with the keys while the house banner shows at the bottom.</summary>
 public class GridFocusBannerTests
 {
     [Fact]
@@ -49,5 +49,48 @@ public class GridFocusBannerTests
             Assert.InRange(r.Y, view.Y - 0.5f, view.YMax);
         }
         Assert.Equal(5, seen.Count);
+    }
+
+    [Fact]
+    public void On_a_board_the_keys_never_reach_the_banner_and_enter_on_a_lifted_picture_opens_no_gate()
+    {
+        using var w = new SessionWorld(startServices: false);
+        w.StartWholeAppWithHouseAds(autoplay: false);
+        Assert.True(w.Host.StepUntil(() => w.Active == HomeScene.Name, 5000) < 5000, "home never came");
+        var keys = new TestPointer(w.Host);
+        var input = w.Host.Runtime.Input;
+        w.Host.StepUntil(() => { keys.Key(Key.Tab); return input.Focused?.Name == "PlayButton"; }, 2000);
+        keys.Key(Key.Enter);
+        w.Host.StepUntil(() => w.Active == SelectionScene.Name, 1000);
+        w.Host.StepUntil(() => !w.Handler.touchBlockPanel!.ActiveInHierarchy && !w.Handler.isScrolling, 3000);
+        w.Host.StepUntil(() => input.Focused != null && input.Focused.Transform.Parent?.SceneObject == w.Handler.contentPanel, 600);
+        keys.Key(Key.Enter);
+        MatchingMiniGame? board = null;
+        w.Host.StepUntil(() => w.Active == GameScene.Name && (board = MatchingMiniGame.Instance) is { AllDataLoaded: true }
+            && HouseAdsOverlay.Current?.VisibleBanners.Any() == true
+            && Component.FindFirst<SceneTransitionEventHandler>()?.GetComponent<CanvasGroup>() is { Alpha: <= 0 }, 3000);
+        var banner = Assert.Single(HouseAdsOverlay.Current!.VisibleBanners);
+        var gate = GrownUpGate.Obtain();
+
+        // Once round with Tab: pictures and the back button, never the ad.
+        keys.Key(Key.Tab);
+        var stops = new List<SceneObject>();
+        do { stops.Add(input.Focused!); keys.Key(Key.Tab); } while (input.Focused != stops[0] && stops.Count < 40);
+        Assert.DoesNotContain(banner, stops);
+
+        // The bottom picture on the left lies nearest the ad: lifted there, Right goes across the board.
+        var bottom = board!.LeftColumnBoxes.MaxBy(b => TestPointer.ScreenPositionOf(b.SceneObject).Y)!;
+        while (input.Focused != bottom.SceneObject) keys.Key(Key.Tab);
+        keys.Key(Key.Enter);
+        Assert.True(bottom.IsLifted);
+        foreach (var key in new[] { Key.Right, Key.Down, Key.Down, Key.Left, Key.Down })
+        {
+            keys.Key(key);
+            Assert.NotSame(banner, input.Focused);
+            Assert.NotNull(input.Focused!.GetComponent<MatchingGameBox>());
+        }
+        keys.Key(Key.Enter);
+        w.Host.Step(3);
+        Assert.False(gate.IsOpen);
     }
 }
