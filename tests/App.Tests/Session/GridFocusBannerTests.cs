@@ -9,10 +9,9 @@ namespace App.Tests.Session;
 /// <summary>The grid and a board walked with the keys while the house banner shows at the bottom.</summary>
 public class GridFocusBannerTests
 {
-    [Fact]
-    public void Walking_down_the_grid_keeps_the_focused_card_clear_of_the_banner()
+    /// <summary>The whole app with house ads, from home to the grid by keys alone.</summary>
+    static TestPointer ToTheGridByKeys(SessionWorld w)
     {
-        using var w = new SessionWorld(startServices: false);
         w.StartWholeAppWithHouseAds(autoplay: false);
         Assert.True(w.Host.StepUntil(() => w.Active == HomeScene.Name, 5000) < 5000, "home never came");
         var keys = new TestPointer(w.Host);
@@ -20,6 +19,15 @@ public class GridFocusBannerTests
         w.Host.StepUntil(() => { keys.Key(Key.Tab); return input.Focused?.Name == "PlayButton"; }, 2000);
         keys.Key(Key.Enter);
         w.Host.StepUntil(() => w.Active == SelectionScene.Name, 1000);
+        return keys;
+    }
+
+    [Fact]
+    public void Walking_down_the_grid_keeps_the_focused_card_clear_of_the_banner()
+    {
+        using var w = new SessionWorld(startServices: false);
+        var keys = ToTheGridByKeys(w);
+        var input = w.Host.Runtime.Input;
         var handler = w.Handler;
         w.Host.StepUntil(() => !handler.touchBlockPanel!.ActiveInHierarchy && !handler.isScrolling
             && HouseAdsOverlay.Current?.VisibleBanners.Any() == true, 3000);
@@ -55,13 +63,8 @@ public class GridFocusBannerTests
     public void On_a_board_the_keys_never_reach_the_banner_and_enter_on_a_lifted_picture_opens_no_gate()
     {
         using var w = new SessionWorld(startServices: false);
-        w.StartWholeAppWithHouseAds(autoplay: false);
-        Assert.True(w.Host.StepUntil(() => w.Active == HomeScene.Name, 5000) < 5000, "home never came");
-        var keys = new TestPointer(w.Host);
+        var keys = ToTheGridByKeys(w);
         var input = w.Host.Runtime.Input;
-        w.Host.StepUntil(() => { keys.Key(Key.Tab); return input.Focused?.Name == "PlayButton"; }, 2000);
-        keys.Key(Key.Enter);
-        w.Host.StepUntil(() => w.Active == SelectionScene.Name, 1000);
         w.Host.StepUntil(() => !w.Handler.touchBlockPanel!.ActiveInHierarchy && !w.Handler.isScrolling, 3000);
         w.Host.StepUntil(() => input.Focused != null && input.Focused.Transform.Parent?.SceneObject == w.Handler.contentPanel, 600);
         keys.Key(Key.Enter);
