@@ -96,4 +96,40 @@ public class GridFocusBannerTests
         w.Host.Step(3);
         Assert.False(gate.IsOpen);
     }
+
+    [Fact]
+    public void Back_from_a_game_focus_and_scroll_return_to_the_card_the_child_left()
+    {
+        using var w = new SessionWorld(startServices: false);
+        var keys = ToTheGridByKeys(w);
+        var input = w.Host.Runtime.Input;
+        var handler = w.Handler;
+        w.Host.StepUntil(() => !handler.touchBlockPanel!.ActiveInHierarchy && !handler.isScrolling, 3000);
+        w.Host.StepUntil(() => input.Focused != null && input.Focused.Transform.Parent?.SceneObject == handler.contentPanel, 600);
+
+        // Down the grid to a game's card well below the first screen.
+        SceneObject Card() => input.Focused!;
+        bool IsGame(SceneObject card) => GameCatalog.TemplateAddresses().Contains(card.GetComponentInChildren<Label>(true)!.Text);
+        for (int i = 0; i < 4 || !IsGame(Card()); i++) keys.Key(Key.Down);
+        int left = Array.IndexOf(SceneHandler.buttons, Card());
+        Assert.True(left >= 8, $"card {left} is not far enough down the grid");
+        float scroll = w.ViewPosition;
+        Assert.True(scroll < 0.9f, $"the grid did not scroll ({scroll})");
+
+        keys.Key(Key.Enter);
+        w.WaitForBoard();
+        keys.Key(Key.Escape);
+        w.WaitForScene(SelectionScene.Name);
+        w.WaitForGrid();
+        w.Host.StepUntil(() => !w.Handler.touchBlockPanel!.ActiveInHierarchy && w.CurtainState == "Reveal", 600);
+        w.Host.RunFor(LoadingCurtain.FadeSeconds + 0.1);
+        // The rating prompt or an interstitial may come on the way back: neither is what is measured here.
+        w.Host.Step();
+
+        Assert.Equal(scroll, w.ViewPosition, 3);
+        Assert.Equal(left, Array.IndexOf(SceneHandler.buttons, input.Focused));
+        keys.Key(Key.Up);
+        keys.Key(Key.Down);
+        Assert.Equal(left, Array.IndexOf(SceneHandler.buttons, input.Focused));
+    }
 }
