@@ -98,6 +98,7 @@ public sealed class HouseAdsOverlay : Component
         panel.AddComponent<Button>().OnClick.AddListener(view.Tapped);
         // Keyboard focus scrolls grid cards clear of the banner, not behind it.
         panel.AddComponent<ViewCover>();
+        panel.AddComponent<OffTheBoard>();
 
         var picture = SceneObject.CreateUI("Picture", panel.Transform);
         var pic = picture.AddComponent<Image>();
@@ -315,4 +316,13 @@ public sealed class HouseAdsOverlay : Component
         _pictures[creative.Picture] = s;
         return s;
     }
+}
+
+/// <summary>
+/// Keeps a banner out of the keys' way on a board: the arrows and Tab there move between pictures only,
+/// so a child steering a lifted picture never lands on the ad. A tap still reaches it.
+/// </summary>
+public sealed class OffTheBoard : Component, IFocusable
+{
+    public bool CanFocus => Runtime.Scenes.Active.Name != GameScene.Name;
 }

@@ -39,7 +39,7 @@ public sealed class GrownUpGate : Component
     ParentalGateHandler _handler = null!;
     SceneObject _backdrop = null!, _card = null!;
     Animator _rig = null!;
-    Label _hint = null!;
+    Label _hint = null!, _title = null!;
     Action? _onPassed, _onClosed;
     bool _passed;
 
@@ -64,6 +64,8 @@ public sealed class GrownUpGate : Component
         _onPassed = onPassed;
         _onClosed = onClosed;
         _passed = false;
+        // The language may have changed since the last question.
+        _title.Text = GrownUpTexts.Get("gate.title");
         _hint.Text = GrownUpTexts.Get("gate.hint");
         // The key sound follows the current screen's sound switch.
         _handler.sceneHandler = FindFirst<SceneHandler>();
@@ -109,9 +111,13 @@ public sealed class GrownUpGate : Component
     {
         if (_handler.Shaking) _hint.Text = GrownUpTexts.Get("gate.retry");
         if (!IsOpen || _passed) return;
-        // A grown-up at a keyboard types the year (Escape presses the close button, its back action).
+        // A grown-up at a keyboard types the year, Backspace takes back a digit (Escape presses the
+        // close button, its back action).
         foreach (var key in Runtime.Input.KeysPressed)
+        {
             if (key.Digit() is var d and >= 0) TypeDigit(d);
+            else if (key == Key.Back) _handler.DeleteDigit();
+        }
     }
 
     // ---- building ----
@@ -134,11 +140,12 @@ public sealed class GrownUpGate : Component
 
         var titleRow = Row("TitleRow", _card.Transform, 110, 16);
         Fixed(ImageAt("Lock", titleRow.Transform, Art.Picture("pictures/padlock_locked"), Vector2.Zero, Vector2.Zero, new Vector2(90, 90)), 90);
-        var title = Label("Title", titleRow.Transform, GrownUpTexts.Get("gate.title"), 60, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 90));
-        title.SceneObject.AddComponent<LayoutElement>().Flexible = 1;
+        _title = Label("Title", titleRow.Transform, GrownUpTexts.Get("gate.title"), 60, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 90));
+        _title.SceneObject.AddComponent<LayoutElement>().Flexible = 1;
         CloseButton = Button("Close", titleRow.Transform, Art.Ui("close"), Vector2.Zero, Vector2.Zero, new Vector2(110, 110));
         Fixed(CloseButton, 110);
-        CloseButton.AddComponent<BackAction>();
+        // Backspace deletes a typed digit here; Escape closes.
+        CloseButton.AddComponent<BackAction>().WithBackspace = false;
 
         _hint = Label("Hint", _card.Transform, GrownUpTexts.Get("gate.hint"), 42, Ink.WithAlpha(0.85f), Vector2.Zero, Vector2.Zero, new Vector2(10, 60));
 

@@ -75,6 +75,18 @@ public sealed class ParentalGateHandler : Component
         PlayKeySound();
     }
 
+    /// <summary>Takes back the last typed digit; keys wait while the boxes shake.</summary>
+    public void DeleteDigit()
+    {
+        if (_shaking) return;
+        for (int i = inputTexts.Count - 1; i >= 0; i--)
+        {
+            if (inputTexts[i].Text == Empty) continue;
+            inputTexts[i].Text = Empty;
+            return;
+        }
+    }
+
     void PlayKeySound()
     {
         if (sceneHandler != null && sceneHandler.IsAlive()) sceneHandler.PlaySoundOnce(numberTapAudio);

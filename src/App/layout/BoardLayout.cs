@@ -7,8 +7,8 @@ namespace OrbekBase.GameTemplates.UtilityScripts;
 public readonly record struct BoardPlacement(float Box, float LeftX, float RightX, float CentreY);
 
 /// <summary>
-/// Finds the biggest boxes for a board of two columns inside a screen area, keeping every box clear of
-/// the rectangles given (a back button, a banner). Both columns share their rows and sit the same
+/// Finds the biggest boxes for a board of two columns inside a screen area, keeping every box, dot and
+/// line clear of the rectangles given (a back button, a banner). Both columns share their rows and sit the same
 /// distance from their side of the area, as far apart as the boxes allow, with room between them for
 /// a line a child can see being drawn.
 /// </summary>
@@ -21,6 +21,8 @@ public static class BoardLayout
     /// <summary>The line between the columns is at least one box long and a sixth of the area's width.</summary>
     const float MinLineBoxes = 1f, MinLineShare = 0.17f;
     const float SmallestBox = 16f;
+    /// <summary>Half the side of a box's connector dot (with its ring), as a share of the box side; the dot sits on the box's inner edge.</summary>
+    public const float DotRadius = 0.12f;
 
     static float MarginFor(float box) => box * Margin + MarginPx;
 
@@ -52,8 +54,12 @@ public static class BoardLayout
             if (rightMax - leftMin - 2 * box < minLine) return false;
             var (top, bottom) = Band(area, m, leftMin, leftMin + box, keepClear);
             var (top2, bottom2) = Band(area, m, rightMax - box, rightMax, keepClear);
-            top = Math.Max(top, top2);
-            bottom = Math.Min(bottom, bottom2);
+            // The dots sit on the columns' inner edges at each row's middle and every line runs between
+            // them: that span must be clear from the top row's dots down to the bottom row's.
+            float dot = box * DotRadius, reach = box / 2 - dot;
+            var (top3, bottom3) = Band(area, m, leftMin + box - dot, rightMax - box + dot, keepClear);
+            top = Math.Max(Math.Max(top, top2), top3 - reach);
+            bottom = Math.Min(Math.Min(bottom, bottom2), bottom3 + reach);
             if (bottom - top >= column)
             {
                 placed = new BoardPlacement(box, leftMin + box / 2, rightMax - box / 2, (top + bottom) / 2);

@@ -57,17 +57,25 @@ public sealed class AutoPlayer
         {
             var scene = _host.Runtime.Scenes.Active.Name;
             var handler = Component.FindFirst<SceneHandler>();
+            // What lies on top is closed first (the gate, then the rating prompt, then a full-screen
+            // ad): a tap on anything under it would never arrive.
+            if (CloseGrownUpGate() is { } closing)
+            {
+                foreach (var s in closing) yield return s;
+                continue;
+            }
+            if (handler?.RateUsDialog is { ActiveInHierarchy: true } && CurtainOpen() && Find(handler, "CloseRating") is { } closeRating)
+            {
+                foreach (var s in Tap(closeRating)) yield return s;
+                RatingPromptsClosed++;
+                continue;
+            }
             // A grown-up closes a full-screen ad; the player does the same.
             if (FindIn(_host.Runtime.Scenes.Survivors, "InterstitialAd") is { } ad && FindDeep(ad.Transform, "CloseButton") is { } closeAd)
             {
                 foreach (var s in Wait(30)) yield return s;
                 foreach (var s in Tap(closeAd)) yield return s;
                 AdsClosed++;
-                continue;
-            }
-            if (CloseGrownUpGate() is { } closing)
-            {
-                foreach (var s in closing) yield return s;
                 continue;
             }
             if (handler == null || !CurtainOpen() || SceneHandler.isLoading || _host.Runtime.Scenes.LoadPending)
@@ -86,13 +94,6 @@ public sealed class AutoPlayer
             else if (scene == SelectionScene.Name)
             {
                 if (handler.touchBlockPanel != null && handler.touchBlockPanel.ActiveInHierarchy) { yield return _state; continue; }
-                if (handler.RateUsDialog != null && handler.RateUsDialog.ActiveInHierarchy)
-                {
-                    var close = Find(handler, "CloseRating");
-                    if (close != null) foreach (var s in Tap(close)) yield return s;
-                    RatingPromptsClosed++;
-                    continue;
-                }
                 foreach (var s in Wait(20)) yield return s;
                 if (Visits > 0 && _random.NextDouble() < 0.25 && handler.BackButton != null)
                 {
@@ -142,8 +143,9 @@ public sealed class AutoPlayer
 
     IEnumerable<PointerState> PlayBoard(MatchingMiniGame board)
     {
-        var matched = new HashSet<string>();
-        while (matched.Count < board.TotalNumberOfPairs && board.IsAlive())
+        // The board says which pairs are still open: a try that went astray (a stray tap had lifted
+        // another picture first) is tried again rather than counted as done.
+        while (board.IsAlive() && board.NumberOfPairsMatched < board.TotalNumberOfPairs)
         {
             if (CloseGrownUpGate() is { } closing)
             {
@@ -152,14 +154,14 @@ public sealed class AutoPlayer
             }
             if (_random.NextDouble() < StrayTapChance)
                 foreach (var s in TapAt(new Vector2((float)_random.NextDouble() * _host.Platform.Window.Width, (float)_random.NextDouble() * _host.Platform.Window.Height * 0.7f + 60))) yield return s;
-            var lefts = board.LeftColumnBoxes.Where(b => b.IsAlive() && !matched.Contains(b.id)).ToList();
-            if (lefts.Count == 0) yield break;
+            var lefts = board.LeftColumnBoxes.Where(b => b.IsAlive() && b.IsEnabled).ToList();
+            if (lefts.Count == 0) { yield return _state; continue; }
             var from = lefts[_random.Next(lefts.Count)];
-            var partner = board.RightColumnBoxes.FirstOrDefault(b => b.id == from.id);
-            if (partner == null) yield break;
+            var partner = board.RightColumnBoxes.FirstOrDefault(b => b.IsAlive() && b.IsEnabled && b.id == from.id);
+            if (partner == null) { yield return _state; continue; }
             if (_random.NextDouble() < WrongChance)
             {
-                var wrongs = board.RightColumnBoxes.Where(b => b.id != from.id && !matched.Contains(b.id)).ToList();
+                var wrongs = board.RightColumnBoxes.Where(b => b.IsAlive() && b.IsEnabled && b.id != from.id).ToList();
                 if (wrongs.Count > 0)
                 {
                     foreach (var s in Drag(from.SceneObject, wrongs[_random.Next(wrongs.Count)].SceneObject)) yield return s;
@@ -168,8 +170,13 @@ public sealed class AutoPlayer
             }
             if (_random.NextDouble() < PairTapChance)
             {
+                // A picture a stray tap lifted goes down first, or the first tap would join it (and a
+                // tap on the one already lifted would put it down).
+                if (board.LiftedBox is { } up && up.IsAlive() && up != from)
+                    foreach (var s in Tap(up.SceneObject)) yield return s;
                 // Tap, tap: lift the picture, then tap its partner.
-                foreach (var s in Tap(from.SceneObject)) yield return s;
+                if (board.LiftedBox != from)
+                    foreach (var s in Tap(from.SceneObject)) yield return s;
                 foreach (var s in Tap(partner.SceneObject)) yield return s;
                 PairTaps++;
             }
@@ -178,7 +185,6 @@ public sealed class AutoPlayer
                 foreach (var s in Drag(from.SceneObject, partner.SceneObject)) yield return s;
                 CorrectDrags++;
             }
-            matched.Add(from.id);
         }
     }
 

@@ -151,7 +151,7 @@ public static class GameTemplates
         dotObj.Transform.LocalPosition = new Vector3(isLeft ? BoxSize * 0.5f : -BoxSize * 0.5f, 0, 0);
         var ring = new SceneObject("Ring", dotObj.Transform).AddComponent<SpriteRenderer>();
         ring.Sprite = Art.Ui("dot_ring");
-        ring.Size = new Vector2(0.24f, 0.24f);
+        ring.Size = new Vector2(2 * BoardLayout.DotRadius * BoxSize, 2 * BoardLayout.DotRadius * BoxSize);
         ring.SortingLayerName = "Lines";
         ring.SortingOrder = 1;
         var dot = dotObj.AddComponent<SpriteRenderer>();

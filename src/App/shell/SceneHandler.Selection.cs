@@ -51,6 +51,13 @@ public sealed partial class SceneHandler
         {
             foreach (var b in buttons) if (b != null) b.Transform.LocalScale = System.Numerics.Vector3.One;
             touchBlockPanel?.SetActive(false);
+            // Keys carry on from the card the child left (its label holds the game's address).
+            foreach (var b in buttons)
+                if (b != null && b.GetComponentInChildren<Label>(includeInactive: true)?.Text == currentLevelAddressable)
+                {
+                    b.AddComponent<FocusStart>();
+                    break;
+                }
         }
         else if (cells < 6)
         {
@@ -135,6 +142,9 @@ public sealed partial class SceneHandler
             elapsed += GameTime.DeltaTime;
             yield return null;
         }
+        // The loop's last frame stops short of the end by up to a frame's time: land on it exactly.
+        scrollPos = endValue;
+        ApplyScroll(scrollPos);
         // At most one pop-in per frame: a long grid's pop-ins outlast the scroll, so the rest come now.
         if (scaleButtons)
             for (; next < cells; next++) StartRoutine(ButtonScale(next));

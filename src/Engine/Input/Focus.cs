@@ -15,6 +15,12 @@ public sealed class FocusStart : Component
 /// <summary>Marks a screen's back button: Escape or Backspace presses it while it can be reached.</summary>
 public sealed class BackAction : Component
 {
+    /// <summary>
+    /// False where Backspace has a use of its own on the screen (deleting a typed digit): then only
+    /// Escape presses the button, and Backspace presses nothing under it either.
+    /// </summary>
+    public bool WithBackspace = true;
+
     protected internal override void OnEnable() => Runtime.Input.Register(this);
     protected internal override void OnDisable() => Runtime.Input.Unregister(this);
 }
@@ -156,7 +162,9 @@ public sealed partial class EventSystem
                     for (int i = _backs.Count - 1; i >= 0; i--)
                     {
                         var b = _backs[i].SceneObject;
-                        if (_backs[i].IsActiveAndEnabled && Reachable(b, out _, out _)) { Activate(b); break; }
+                        if (!_backs[i].IsActiveAndEnabled || !Reachable(b, out _, out _)) continue;
+                        if (key == Key.Escape || _backs[i].WithBackspace) Activate(b);
+                        break;
                     }
                     break;
             }

@@ -21,14 +21,17 @@ public sealed class BoardFitTests(ITestOutputHelper output)
         (640, 480, ""), (1280, 720, ""), (1920, 1080, ""), (800, 1280, ""), (1280, 720, "90,48,1100,672"),
     ];
 
-    /// <summary>The smallest box side (pixels) each board must get, by window; 0 = only the fit is checked.</summary>
+    /// <summary>
+    /// The smallest box side (pixels) each board must get, by window; 0 = only the fit is checked. In
+    /// landscape the bottom row's dots and lines stay above the banner, which costs the boxes a little.
+    /// </summary>
     static float Least(int pairs, int w, int h, string safe) => (w, h, safe, pairs) switch
     {
-        (1280, 720, "", 4) => 150,
-        (1280, 720, "", 5) => 120,
+        (1280, 720, "", 4) => 140,
+        (1280, 720, "", 5) => 110,
         (800, 1280, "", _) => 170,
-        (1920, 1080, "", 4) => 220,
-        (1920, 1080, "", 5) => 180,
+        (1920, 1080, "", 4) => 210,
+        (1920, 1080, "", 5) => 165,
         _ => 0,
     };
 
@@ -70,6 +73,17 @@ public sealed class BoardFitTests(ITestOutputHelper output)
                     Assert.False(Overlaps(r, back), $"{at}: box {r} is under the back button {back}");
                     Assert.False(Overlaps(r, banner), $"{at}: box {r} is under the banner {banner}");
                 }
+                // The dots and every line a child may draw between them stay clear too.
+                var leftDots = board.LeftColumnBoxes.Select(DotRect).ToArray();
+                var rightDots = board.RightColumnBoxes.Select(DotRect).ToArray();
+                foreach (var (name, cover) in new[] { ("back button", back), ("banner", banner) })
+                {
+                    foreach (var d in leftDots.Concat(rightDots))
+                        Assert.False(Overlaps(d, cover), $"{at}: dot {d} is under the {name} {cover}");
+                    foreach (var a in leftDots)
+                        foreach (var b in rightDots)
+                            Assert.False(Crosses(a.Center, b.Center, cover), $"{at}: the line {a.Center} to {b.Center} runs under the {name} {cover}");
+                }
                 foreach (var col in new[] { left, right })
                     for (int i = 0; i < col.Length; i++)
                         for (int j = i + 1; j < col.Length; j++)
@@ -89,7 +103,8 @@ public sealed class BoardFitTests(ITestOutputHelper output)
                     float picture = board.LeftColumnBoxes.Min(b => SpriteRect(b.spriteRenderer!).Width);
                     float copy = picture * SmallestCountedCopy.Value;
                     output.WriteLine($"{at}: counted pictures at least {copy:0.0} px");
-                    Assert.True(copy >= 36, $"{at}: counted pictures of {copy:0.0} px");
+                    // Five rows whose bottom dots stay above the banner leave boxes of about 114 px here.
+                    Assert.True(copy >= 33, $"{at}: counted pictures of {copy:0.0} px");
                 }
 
                 // The scenery covers the whole window, behind every box.
@@ -169,6 +184,23 @@ public sealed class BoardFitTests(ITestOutputHelper output)
     {
         var c = box.GetComponent<BoxCollider2D>()!;
         return WorldRect(box.Transform.WorldMatrix, c.Size);
+    }
+
+    static RectangleF DotRect(MatchingGameBox box) =>
+        SpriteRect(box.connectorTransform!.Find("Ring")!.SceneObject.GetComponent<SpriteRenderer>()!);
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the rectangle (clipped as a line is).</summary>
+    static bool Crosses(Vector2 a, Vector2 b, RectangleF r)
+    {
+        float t0 = 0, t1 = 1;
+        var d = b - a;
+        foreach (var (p, q) in new[] { (-d.X, a.X - r.X), (d.X, r.XMax - a.X), (-d.Y, a.Y - r.Y), (d.Y, r.YMax - a.Y) })
+        {
+            if (p == 0) { if (q <= 0) return false; continue; }
+            float t = q / p;
+            if (p < 0) t0 = Math.Max(t0, t); else t1 = Math.Min(t1, t);
+        }
+        return t0 < t1;
     }
 
     internal static RectangleF SpriteRect(SpriteRenderer r) => WorldRect(r.Transform.WorldMatrix, r.Size!.Value);

@@ -262,6 +262,31 @@ public class SelectionTests
     }
 
     [Theory]
+    [InlineData(640, 480)]
+    [InlineData(1280, 720)]
+    public void After_the_intro_the_grid_rests_at_the_very_top_with_its_first_row_whole(int width, int height)
+    {
+        using var w = new SessionWorld();
+        w.Platform.Window.Resize(width, height);
+        // Frames of about 36 a second, whose times do not add up to the scroll's length, as a window's do.
+        w.Host.Runtime.Clock.TimeScale = 3.3f;
+        OpenGrid(w, appScene: true);
+        w.WaitForGrid();
+        w.Host.StepUntil(() => !w.Handler.touchBlockPanel!.ActiveSelf, 12 * 120);
+        w.Host.RunFor(1.5); // the greeting swing is over
+
+        Assert.Equal(1f, w.ViewPosition, 4);
+        Assert.True(ScreenBounds.TryGet(w.Handler.scrollRectPanel!, out var view));
+        var first = SceneHandler.buttons.Select(b => b!).ToList();
+        float top = first.Min(b => ScreenBounds.TryGet(b, out var r) ? r.Y : float.MaxValue);
+        Assert.All(first.Where(b => ScreenBounds.TryGet(b, out var r) && r.Y < top + 1), b =>
+        {
+            ScreenBounds.TryGet(b, out var r);
+            Assert.True(r.Y >= view.Y - 0.5f, $"{width}x{height}: the first row's card {r} is cut off by the view {view}");
+        });
+    }
+
+    [Theory]
     [InlineData(38)]
     [InlineData(47)]
     [InlineData(70)]

@@ -142,6 +142,25 @@ public class ParentalGateTests
         Assert.False(w.Gate.IsOpen);
     }
 
+    [Fact]
+    public void Backspace_takes_back_the_last_digit_and_leaves_the_gate_open()
+    {
+        using var w = new ShellWorld();
+        OpenGate(w);
+        w.Press(Key.D1, Key.D9, Key.D7);
+        w.Press(Key.Back);
+        Assert.Equal(["1", "9", "-", "-"], Fields(w));
+        w.Press(Key.Back, Key.Back, Key.Back); // more than were typed: the boxes stay empty
+        Assert.Equal(["-", "-", "-", "-"], Fields(w));
+        w.Host.RunFor(0.5);
+        Assert.True(w.Gate.IsOpen);
+        Assert.Equal(0, w.Logs.Count("Exit"));
+
+        // What is typed after it still makes the year.
+        w.Press(Key.D1, Key.D9, Key.D8, Key.D0);
+        Assert.Equal(1, w.Logs.Count("Access granted!"));
+    }
+
     /// <summary>Notes how many sounds had been asked for when a given line was logged.</summary>
     sealed class SoundsAtLine(RecordingAudioOutput audio, string line) : Log.ISink
     {

@@ -88,6 +88,29 @@ public sealed class LanguageTests
         }
     }
 
+    [Fact]
+    public void The_gate_asks_in_the_language_chosen_after_it_was_first_shown()
+    {
+        using var w = new ShellWorld();
+        try
+        {
+            // The gate is built in English on the way into the corner; the corner then switches to German.
+            var corner = ParentsCornerTests.Open(w);
+            w.Tap(corner.Content!.Transform.Find("Settings/Languages/Language_de")!.SceneObject);
+            w.Host.StepUntil(() => Component.FindFirst<ParentsCorner>() is { } c && c != corner, 60);
+            w.Host.RunFor(LoadingCurtain.FadeSeconds + 0.05);
+            w.Tap("CornerCanvas/SafeArea/Page/Header/BackButton");
+            w.Host.StepUntil(() => w.ActiveScene == HomeScene.Name, 200);
+            w.Host.RunFor(LoadingCurtain.FadeSeconds + 0.05);
+
+            w.Tap("HomeCanvas/SafeArea/SettingsButton");
+            string Text(string part) => w.Find("GrownUpGate/SafeArea/Rig/Card/" + part).GetComponent<Label>()!.Text;
+            Assert.Equal(GrownUpTexts.In("de", "gate.title"), Text("TitleRow/Title"));
+            Assert.Equal(GrownUpTexts.In("de", "gate.hint"), Text("Hint"));
+        }
+        finally { Speech.Stop(); }
+    }
+
     [Theory]
     [InlineData("fr_FR.UTF-8", "fr", "Coin des parents")]
     [InlineData("es_ES.UTF-8", "es", "Rincón de los padres")]
