@@ -163,19 +163,20 @@ namespace Kestrow.Modules.Firebase.Analytics
         {
             var device = global::App.AppServices.Device;
             int c = AppOpenCounter;
+            // The counter never wraps: a run past the largest value keeps the largest value. It is stored
+            // at once, before the event: a run killed in its first seconds still counts as an open, so the
+            // next one is not taken for a first start again.
+            AppOpenCounter = c == int.MaxValue ? c : c + 1;
+            Settings.Save();
             if (c != 0)
             {
-                // The counter never wraps: a run past the largest value keeps the largest value.
-                int next = c == int.MaxValue ? c : c + 1;
-                AppOpenCounter = next;
                 AnalyticsHandler.LogEvent("app_open",
                     EventParameter.Text("app_name", device.ProductName),
                     EventParameter.Text("app_version", device.Version),
-                    EventParameter.Integer("app_open_counter", next));
+                    EventParameter.Integer("app_open_counter", AppOpenCounter));
             }
             else
             {
-                AppOpenCounter = 1;
                 AnalyticsHandler.LogEvent("first_app_open",
                     EventParameter.Text("app_installer_name", device.InstallerName),
                     EventParameter.Text("app_installer_name", device.InstallerName),

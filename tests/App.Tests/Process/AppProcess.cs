@@ -77,6 +77,29 @@ sealed class AppProcess : IDisposable
         return _p.ExitCode;
     }
 
+    /// <summary>Waits until the condition holds; fails when the app ends first or after <paramref name="seconds"/>.</summary>
+    public void WaitFor(Func<bool> condition, double seconds = 60)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (HasExited) throw new InvalidOperationException("the app ended early: " + Tail(Output));
+            if (DateTime.UtcNow > end) throw new TimeoutException("never reached: " + Tail(Output));
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>A file the app may be writing, read without getting in its way; empty while it cannot be read.</summary>
+    public static string ReadShared(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(fs).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
+    }
+
     public void Signal(int signal) => SignalPid(_p.Id, signal);
 
     public static void SignalPid(int pid, int signal)

@@ -70,7 +70,7 @@ public class StartAndStopCaseTests(ITestOutputHelper output)
     {
         r.Start(Autoplay + " --log-file " + Path.Combine(r.Root, "log.txt"), during: p =>
         {
-            WaitFor(() => ReadShared(Path.Combine(r.Root, "log.txt")).Contains("Home Scene"), p);
+            p.WaitFor(() => AppProcess.ReadShared(Path.Combine(r.Root, "log.txt")).Contains("Home Scene"));
             Thread.Sleep(Random.Shared.Next(0, 400));
             p.Signal(signal);
         });
@@ -79,27 +79,6 @@ public class StartAndStopCaseTests(ITestOutputHelper output)
             Expect(events.Contains("app_quit") && events[^1] == "game_length", "no app_quit/game_length at the end"),
             Expect(r.Counter() == 1, $"AppOpenCounter {r.Counter()}"));
     };
-
-    static void WaitFor(Func<bool> condition, AppProcess p, double seconds = 60)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (p.HasExited) throw new InvalidOperationException("the app ended early: " + AppProcess.Tail(p.Output));
-            if (DateTime.UtcNow > end) throw new TimeoutException("never reached: " + AppProcess.Tail(p.Output));
-            Thread.Sleep(20);
-        }
-    }
-
-    static string ReadShared(string path)
-    {
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(fs).ReadToEnd();
-        }
-        catch (IOException) { return ""; }
-    }
 
     static Func<Run, string?> BadContent(string file, string? text) => r =>
     {
@@ -133,7 +112,7 @@ public class StartAndStopCaseTests(ITestOutputHelper output)
         {
             r.Start(Autoplay + " --log-file " + Path.Combine(r.Root, "log.txt"), during: p =>
             {
-                WaitFor(() => ReadShared(Path.Combine(r.Root, "log.txt")).Contains("Home Scene"), p);
+                p.WaitFor(() => AppProcess.ReadShared(Path.Combine(r.Root, "log.txt")).Contains("Home Scene"));
                 Thread.Sleep(4500);
                 p.Signal(AppProcess.SIGKILL);
             });
@@ -256,7 +235,7 @@ public class StartAndStopCaseTests(ITestOutputHelper output)
         {
             r.Start(Autoplay + " --log-file " + Path.Combine(r.Root, "log.txt"), during: p =>
             {
-                WaitFor(() => ReadShared(Path.Combine(r.Root, "log.txt")).Contains("Home Scene"), p);
+                p.WaitFor(() => AppProcess.ReadShared(Path.Combine(r.Root, "log.txt")).Contains("Home Scene"));
                 var second = new Run(r.Root).Start(Autoplay + " --quit-after 30");
                 if (second.Exit != 3 || !second.Err.Contains("already running")) throw new InvalidOperationException($"second copy: exit {second.Exit} {second.Err}");
                 p.Signal(AppProcess.SIGTERM);

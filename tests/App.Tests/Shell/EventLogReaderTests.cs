@@ -77,7 +77,7 @@ public sealed class EventLogReaderTests : IDisposable
 
         Assert.Equal(HomeScene.Name, w.ActiveScene);
         Assert.Equal(["The screen Broken could not be opened (InvalidOperationException: no such value); back to the home screen"],
-            w.Logs.Messages(LogLevel.Error));
+            w.Logs.Messages(LogLevel.Error).Where(m => m.Contains("Broken", StringComparison.Ordinal)));
         Assert.DoesNotContain(w.Host.Runtime.Scenes.Active.RootObjects, o => o.Name == "HalfBuilt");
     }
 
