@@ -39,8 +39,8 @@ public class MatchingGameManyToOne : MatchingGameTypeLoader
             Log.Info(single);
             Log.Info(variant);
             int slot = i;
-            yield return LoadSprite(single, s => _randomImagesForDifferent1[slot] = s);
-            yield return LoadSprite(variant, s => _randomImagesForDifferent2[slot] = s);
+            yield return LoadSprite(single, _randomImagesForDifferent1, slot);
+            yield return LoadSprite(variant, _randomImagesForDifferent2, slot);
         }
     }
 }

@@ -32,8 +32,8 @@ public class MatchingGameType1To1 : MatchingGameTypeLoader
             Log.Info(first);
             Log.Info(second);
             int slot = i;
-            yield return LoadSprite(first, s => _randomImagesForDifferent1[slot] = s);
-            yield return LoadSprite(second, s => _randomImagesForDifferent2[slot] = s);
+            yield return LoadSprite(first, _randomImagesForDifferent1, slot);
+            yield return LoadSprite(second, _randomImagesForDifferent2, slot);
         }
     }
 }

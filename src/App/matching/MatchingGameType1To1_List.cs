@@ -38,7 +38,7 @@ public class MatchingGameType1To1_List : MatchingGameTypeLoader
         {
             Log.Info(left[j]);
             int slot = j;
-            yield return LoadSprite(left[j], s => _randomImagesForDifferent1[slot] = s);
+            yield return LoadSprite(left[j], _randomImagesForDifferent1, slot);
             _randomImagesForDifferent2[slot] = _randomImagesForDifferent1[slot];
         }
         if (count != 2) yield break;
@@ -48,7 +48,7 @@ public class MatchingGameType1To1_List : MatchingGameTypeLoader
         {
             Log.Info(right[j]);
             int slot = j;
-            yield return LoadSprite(right[j], s => _randomImagesForDifferent2[slot] = s);
+            yield return LoadSprite(right[j], _randomImagesForDifferent2, slot);
         }
     }
 }

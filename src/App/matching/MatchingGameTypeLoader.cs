@@ -116,11 +116,30 @@ public abstract class MatchingGameTypeLoader : Component
     /// </summary>
     protected AssetLoaderWait? LoadSprite(string address, Action<Sprite?> store)
     {
-        var wait = AssetLoader.Instance.LoadAsset<Sprite>(address, store, doNotDestroyOnLoad: true);
+        // The loader answers only for a picture it found; no picture then means its file did not load.
+        var wait = AssetLoader.Instance.LoadAsset<Sprite>(address, s =>
+        {
+            if (s == null) _anyFailed = true;
+            store(s);
+        }, doNotDestroyOnLoad: true);
         if (wait != null) _loads.Add(wait);
         App.Voice.BoardVoice.Hold(this, address);
         return wait;
     }
+
+    /// <summary>The same, into <paramref name="slots"/>[<paramref name="index"/>], remembering a picture that was found but did not load.</summary>
+    protected AssetLoaderWait? LoadSprite(string address, Sprite?[] slots, int index) => LoadSprite(address, s =>
+    {
+        slots[index] = s;
+        if (s == null) _failed.Add((slots, index));
+    });
+
+    // Pictures found in the catalogue whose files did not load (a damaged file): their pairs leave the board.
+    readonly HashSet<(Sprite?[] Slots, int Index)> _failed = new();
+    bool _anyFailed;
+
+    /// <summary>True once a picture of this board was found but its file did not load.</summary>
+    protected bool AnyPictureFailed => _anyFailed;
 
     protected override void OnDestroy()
     {
@@ -132,13 +151,25 @@ public abstract class MatchingGameTypeLoader : Component
     protected void FillByIndex(int n, Sprite?[] left, Sprite?[] right)
     {
         var board = Board;
+        var off = new List<string>();
         for (int k = 0; k < n; k++)
         {
             var text = k.ToString(CultureInfo.InvariantCulture);
             SetBox(board.LeftColumnBoxes[k], left[k], text);
             SetBox(board.RightColumnBoxes[k], right[k], text);
+            if (_failed.Contains((left, k)) || _failed.Contains((right, k))) off.Add(text);
         }
-        board.AllDataLoaded = true;
+        Ready(board, off);
+    }
+
+    /// <summary>
+    /// Every box has its picture and id: the board is ready, less the pairs in <paramref name="off"/>.
+    /// A picture the catalogue does not know still leaves an empty box that matches by its id; one
+    /// whose file did not load takes its pair off, since a blank card is a pair no child can find.
+    /// </summary>
+    protected static void Ready(MatchingMiniGame board, IReadOnlyCollection<string> off)
+    {
+        if (board.LeaveOffPairs(off)) board.AllDataLoaded = true;
     }
 
     protected static void SetBox(MatchingGameBox box, Sprite? picture, string id)

@@ -6,7 +6,7 @@ namespace OrbekBase.GameTemplates.Matching.Scripts;
 /// <summary>Each pair joins two different pictures of one group; four pairs, from four different groups.</summary>
 public class MatchingGameTypeManyToMany : MatchingGameTypeLoader
 {
-    const int PairsPerBoard = 4;
+    internal const int PairsPerBoard = 4;
 
     internal SpritePaths[] spritePaths = [];
     int paircount;
@@ -48,8 +48,8 @@ public class MatchingGameTypeManyToMany : MatchingGameTypeLoader
             Log.Info(left);
             Log.Info(right);
             int slot = i;
-            yield return LoadSprite(left, s => _randomImagesForDifferent1[slot] = s);
-            yield return LoadSprite(right, s => _randomImagesForDifferent2[slot] = s);
+            yield return LoadSprite(left, _randomImagesForDifferent1, slot);
+            yield return LoadSprite(right, _randomImagesForDifferent2, slot);
         }
     }
 

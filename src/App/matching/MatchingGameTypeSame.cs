@@ -25,7 +25,7 @@ public class MatchingGameTypeSame : MatchingGameTypeLoader
         {
             int b = DrawFreshIndex(random, spritePaths.Length);
             int slot = i;
-            yield return LoadSprite(spritePaths[b], s => _randomImagesForSame[slot] = s);
+            yield return LoadSprite(spritePaths[b], _randomImagesForSame, slot);
         }
     }
 }

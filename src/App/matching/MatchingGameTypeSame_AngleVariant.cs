@@ -25,7 +25,8 @@ public class MatchingGameTypeSame_AngleVariant : MatchingGameTypeLoader
             if (left.spriteRenderer != null) left.spriteRenderer.Transform.Rotation = angle;
             if (right.spriteRenderer != null) right.spriteRenderer.Transform.Rotation = angle;
         }
-        board.AllDataLoaded = true;
+        // One picture on every box: if it did not load, no pair can be told from another.
+        Ready(board, AnyPictureFailed ? board.LeftColumnBoxes.Select(b => b.id).ToList() : []);
     }
 
     protected override IEnumerator LoadImages(int count)

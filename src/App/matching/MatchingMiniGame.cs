@@ -145,6 +145,28 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
             RightColumnBoxes[k] = rightColumnTransforms[k].SceneObject.GetComponent<MatchingGameBox>()!;
     }
 
+    /// <summary>
+    /// Takes the pairs with the given ids off the board, their boxes hidden and no longer counted.
+    /// False when no pair is left, so the board never counts as filled.
+    /// </summary>
+    internal bool LeaveOffPairs(IReadOnlyCollection<string> ids)
+    {
+        if (ids.Count == 0) return true;
+        bool Off(MatchingGameBox b)
+        {
+            if (!ids.Contains(b.id)) return false;
+            b.SceneObject.SetActive(false);
+            return true;
+        }
+        Log.Warning($"Board {TemplateName}: pictures of {ids.Count} pair(s) could not be loaded; those pairs are left off the board");
+        LeftColumnBoxes = LeftColumnBoxes.Where(b => !Off(b)).ToArray();
+        RightColumnBoxes = RightColumnBoxes.Where(b => !Off(b)).ToArray();
+        TotalNumberOfPairs = LeftColumnBoxes.Length;
+        if (TotalNumberOfPairs > 0) return true;
+        Log.Error($"Board {TemplateName}: none of its pictures could be loaded");
+        return false;
+    }
+
     public void OnCorrectPairMatched()
     {
         _numberOfPairsMatched++;

@@ -122,7 +122,7 @@ public static class GameData
         string[] none = [];
         string[][] noGroups = [];
         bool isSame = Flag(e, "isSame", where, false);
-        return new GameEntry(
+        var game = new GameEntry(
             Name: name,
             Kind: kind,
             Pairs: pairs,
@@ -142,6 +142,59 @@ public static class GameData
             Variants: kind == GameKind.ManyToOne ? GroupList(e, "variants", where, required: true) : noGroups,
             Groups: kind == GameKind.ManyToMany ? GroupList(e, "groups", where, required: true) : noGroups,
             Pictures: kind is GameKind.Same or GameKind.AngleVariant ? Names(e, "pictures", where) : none);
+        CheckBoardFits(game, where);
+        return game;
+    }
+
+    /// <summary>Pairs a ManyToMany board shows: one from each of that many groups.</summary>
+    const int ManyToManyPairs = OrbekBase.GameTemplates.Matching.Scripts.MatchingGameTypeManyToMany.PairsPerBoard;
+    /// <summary>Turns an AngleVariant board can tell apart (0, 90, 180 and 270 degrees).</summary>
+    const int AngleVariantPairs = 4;
+
+    /// <summary>
+    /// What each generator needs to fill a board of the game's pairs, checked here so a game that
+    /// could never fill its board is refused at start rather than failing on the board.
+    /// </summary>
+    static void CheckBoardFits(GameEntry g, string where)
+    {
+        int n = g.Pairs;
+        void Need(bool ok, string what) { if (!ok) throw new InvalidDataException($"{where}: {what}"); }
+        void Even(string a, int na, string b, int nb) =>
+            Need(na == nb, $"the lists \"{a}\" and \"{b}\" must be as long as each other (entry k of one pairs with entry k of the other), got {na} and {nb}");
+        void Enough(string list, int have) =>
+            Need(have >= n, $"{n} pairs need at least {n} entries in \"{list}\", got {have}");
+        switch (g.Kind)
+        {
+            case GameKind.OneToOne:
+                Even("left", g.Left.Length, "right", g.Right.Length);
+                Enough("left", g.Left.Length);
+                break;
+            case GameKind.OneToOneList:
+                if (!g.IsSame) Even("groupsLeft", g.GroupsLeft.Length, "groupsRight", g.GroupsRight.Length);
+                for (int k = 0; k < g.GroupsLeft.Length; k++)
+                {
+                    // A group is one board: one picture per pair, no more and no fewer.
+                    Need(g.GroupsLeft[k].Length == n, $"\"groupsLeft\" group {k} must hold one picture per pair ({n}), got {g.GroupsLeft[k].Length}");
+                    if (!g.IsSame) Need(g.GroupsRight[k].Length == n, $"\"groupsRight\" group {k} must hold one picture per pair ({n}), got {g.GroupsRight[k].Length}");
+                }
+                break;
+            case GameKind.ManyToOne:
+                Even("singles", g.Singles.Length, "variants", g.Variants.Length);
+                Enough("singles", g.Singles.Length);
+                break;
+            case GameKind.ManyToMany:
+                Need(n == ManyToManyPairs, $"a board of this kind has {ManyToManyPairs} pairs, got \"pairs\": {n}");
+                Need(g.Groups.Length >= ManyToManyPairs, $"{ManyToManyPairs} pairs from different groups need at least {ManyToManyPairs} groups, got {g.Groups.Length}");
+                for (int k = 0; k < g.Groups.Length; k++)
+                    Need(g.Groups[k].Length >= 2, $"\"groups\" group {k} must hold at least two pictures to make a pair, got {g.Groups[k].Length}");
+                break;
+            case GameKind.Same:
+                Enough("pictures", g.Pictures.Length);
+                break;
+            case GameKind.AngleVariant:
+                Need(n <= AngleVariantPairs, $"one picture turns only {AngleVariantPairs} ways, so at most {AngleVariantPairs} pairs, got {n}");
+                break;
+        }
     }
 
     static string Text(JsonElement e, string field, string where)

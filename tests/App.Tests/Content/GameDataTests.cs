@@ -19,7 +19,7 @@ public class GameDataTests
           { "name": "Food", "kind": "1To1", "pairs": 3, "icon": "pictures/a.", {{Colours}}, "left": ["l1", "l2", "l3"], "right": ["r1", "r2", "r3"] },
           { "name": "Lists", "kind": "1To1_List", "pairs": 2, "icon": "i", {{Colours}}, "isSame": true, "groupsLeft": [["a", "b"]] },
           { "name": "Faces", "kind": "ManyToOne", "pairs": 1, "icon": "i", {{Colours}}, "isOneLeft": false, "singles": ["s"], "variants": [["v1", "v2"]] },
-          { "name": "Families", "kind": "ManyToMany", "pairs": 4, "icon": "i", {{Colours}}, "groups": [["a", "b"], ["c", "d"]] },
+          { "name": "Families", "kind": "ManyToMany", "pairs": 4, "icon": "i", {{Colours}}, "groups": [["a", "b"], ["c", "d"], ["e", "f"], ["g", "h"]] },
           { "name": "Twice", "kind": "Same", "pairs": 3, "icon": "i", {{Colours}}, "pictures": ["p1", "p2", "p3"] },
           { "name": "Turned", "kind": "AngleVariant", "pairs": 4, "icon": "i", {{Colours}}, "pictures": ["p"] }
         ]}
@@ -42,7 +42,7 @@ public class GameDataTests
         Assert.Empty(games[1].GroupsRight);
         Assert.False(games[2].IsOneLeft);
         Assert.Equal(["v1", "v2"], games[2].Variants[0]);
-        Assert.Equal(2, games[3].Groups.Length);
+        Assert.Equal(4, games[3].Groups.Length);
         Assert.Equal(["s", "v1", "v2"], games[2].AllNames());
         Assert.True(games[0].IsOneLeft, "isOneLeft defaults to true");
     }
@@ -65,12 +65,34 @@ public class GameDataTests
         Assert.StartsWith("fixture.json: game 0", ex.Message);
     }
 
+    const string Game = "\"name\": \"A\", \"icon\": \"i\", " + Colours + ", ";
+
+    [Theory]
+    [InlineData("\"kind\": \"1To1\", \"pairs\": 2, \"left\": [\"a\", \"b\", \"c\"], \"right\": [\"x\", \"y\"]", "the lists \"left\" and \"right\" must be as long as each other")]
+    [InlineData("\"kind\": \"1To1\", \"pairs\": 4, \"left\": [\"a\", \"b\", \"c\"], \"right\": [\"x\", \"y\", \"z\"]", "4 pairs need at least 4 entries in \"left\", got 3")]
+    [InlineData("\"kind\": \"1To1_List\", \"pairs\": 2, \"groupsLeft\": [[\"a\", \"b\"], [\"c\", \"d\"]], \"groupsRight\": [[\"x\", \"y\"]]", "the lists \"groupsLeft\" and \"groupsRight\" must be as long as each other")]
+    [InlineData("\"kind\": \"1To1_List\", \"pairs\": 3, \"groupsLeft\": [[\"a\", \"b\", \"c\"]], \"groupsRight\": [[\"x\", \"y\"]]", "\"groupsRight\" group 0 must hold one picture per pair (3), got 2")]
+    [InlineData("\"kind\": \"1To1_List\", \"pairs\": 3, \"isSame\": true, \"groupsLeft\": [[\"a\", \"b\", \"c\"], [\"d\", \"e\"]]", "\"groupsLeft\" group 1 must hold one picture per pair (3), got 2")]
+    [InlineData("\"kind\": \"ManyToOne\", \"pairs\": 2, \"singles\": [\"a\", \"b\", \"c\"], \"variants\": [[\"x\"], [\"y\"]]", "the lists \"singles\" and \"variants\" must be as long as each other")]
+    [InlineData("\"kind\": \"ManyToOne\", \"pairs\": 3, \"singles\": [\"a\", \"b\"], \"variants\": [[\"x\"], [\"y\"]]", "3 pairs need at least 3 entries in \"singles\", got 2")]
+    [InlineData("\"kind\": \"ManyToMany\", \"pairs\": 4, \"groups\": [[\"a\", \"b\"], [\"c\", \"d\"], [\"e\", \"f\"]]", "need at least 4 groups, got 3")]
+    [InlineData("\"kind\": \"ManyToMany\", \"pairs\": 5, \"groups\": [[\"a\", \"b\"], [\"c\", \"d\"], [\"e\", \"f\"], [\"g\", \"h\"], [\"i\", \"j\"]]", "a board of this kind has 4 pairs, got \"pairs\": 5")]
+    [InlineData("\"kind\": \"ManyToMany\", \"pairs\": 4, \"groups\": [[\"a\", \"b\"], [\"c\", \"d\"], [\"e\"], [\"g\", \"h\"]]", "\"groups\" group 2 must hold at least two pictures")]
+    [InlineData("\"kind\": \"Same\", \"pairs\": 3, \"pictures\": [\"p\", \"q\"]", "3 pairs need at least 3 entries in \"pictures\", got 2")]
+    [InlineData("\"kind\": \"AngleVariant\", \"pairs\": 5, \"pictures\": [\"p\"]", "at most 4 pairs, got 5")]
+    public void A_game_whose_lists_cannot_fill_its_board_is_refused_naming_the_game_and_lists(string fields, string expected)
+    {
+        var ex = Assert.Throws<InvalidDataException>(() => GameData.Parse(One(Game + fields), "fixture.json"));
+        Assert.StartsWith("fixture.json: game 0 (A): ", ex.Message);
+        Assert.Contains(expected, ex.Message);
+    }
+
     [Fact]
     public void A_name_used_twice_and_a_missing_file_are_refused()
     {
         var twice = $$"""
-            { "games": [ { "name": "A", "kind": "Same", "pairs": 3, "icon": "i", {{Colours}}, "pictures": ["p"] },
-                         { "name": "A", "kind": "Same", "pairs": 3, "icon": "i", {{Colours}}, "pictures": ["q"] } ] }
+            { "games": [ { "name": "A", "kind": "Same", "pairs": 1, "icon": "i", {{Colours}}, "pictures": ["p"] },
+                         { "name": "A", "kind": "Same", "pairs": 1, "icon": "i", {{Colours}}, "pictures": ["q"] } ] }
             """;
         var ex = Assert.Throws<InvalidDataException>(() => GameData.Parse(twice));
         Assert.Contains("game 1 (A): the name \"A\" is used twice", ex.Message);

@@ -79,6 +79,14 @@ static class BadReplies
 /// <summary>Pictures that lie about themselves.</summary>
 static class BadPictures
 {
+    /// <summary>A real picture of the shipped content with bytes in its middle spoilt, so its checksums no longer hold.</summary>
+    public static byte[] Spoilt(string contentDir)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(contentDir, "art", "pictures", "dog_face.png"));
+        for (int i = bytes.Length / 2; i < bytes.Length / 2 + 64; i++) bytes[i] ^= 0x5A;
+        return bytes;
+    }
+
     /// <summary>
     /// A real, valid PNG of 10000 by 10000 one-bit grey pixels: small on the wire (the rows are all
     /// zero and deflate well) but 400 MB once decoded to RGBA.

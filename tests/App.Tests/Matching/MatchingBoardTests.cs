@@ -27,6 +27,41 @@ public class MatchingBoardTests
     }
 
     [Fact]
+    public void A_picture_that_fails_to_decode_takes_its_pair_off_the_board_and_the_other_pairs_win_it()
+    {
+        using var w = new MatchingWorld();
+        var dir = Directory.CreateTempSubdirectory("broken-picture-").FullName;
+        try
+        {
+            var broken = Path.Combine(dir, "broken_picture.png");
+            File.WriteAllBytes(broken, App.Tests.Hostile.BadPictures.Spoilt(MatchingWorld.ContentDir));
+            w.Assets.Add(new ResourceLocation("Assets/Art/Pictures/broken_picture.png", "broken_picture", typeof(Sprite), ["Sprites"], broken));
+            Plimsa.AssetLoader.AssetLoader.Init(Plimsa.AssetLoader.AssetLoader.DefaultLabels);
+            w.Host.StepUntil(() => !Plimsa.AssetLoader.AssetLoader.WaitForInit.IsWaiting, 100);
+
+            w.PlaceFilledBoard(pairs: 4, addGenerator: root =>
+            {
+                var g = root.AddComponent<MatchingGameTypeSame>();
+                g.spritePaths = ["cat_face", "broken_picture", "cow_face", "bear_face"];
+                return g;
+            });
+
+            Assert.Equal(3, w.Board.TotalNumberOfPairs);
+            Assert.Equal(3, w.Board.LeftColumnBoxes.Length);
+            var shown = w.Left.Concat(w.Right).Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+            Assert.Equal(6, shown.Count);
+            Assert.All(shown, b => Assert.NotNull(b.spriteRenderer!.Sprite));
+            Assert.All(w.Left.Concat(w.Right).Except(shown), b => Assert.Null(b.spriteRenderer!.Sprite));
+            Assert.Single(w.Logs.Messages(LogLevel.Warning), m => m.Contains("left off the board"));
+
+            foreach (var left in w.Board.LeftColumnBoxes)
+                w.Match(left, w.Board.RightColumnBoxes.Single(r => r.id == left.id));
+            Assert.Single(w.Timeline, e => e == "event:all");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void The_last_pair_counts_raises_the_correct_then_the_all_pairs_event_then_schedules_the_fanfare_after_the_pair_sound()
     {
         using var w = new MatchingWorld();

@@ -9,21 +9,58 @@ namespace App.Tests.Session;
 /// <summary>A board that never comes must not leave a child under the curtain with nothing to tap.</summary>
 public class StrandedChildTests
 {
-    /// <summary>The shipped content, linked file by file, with AnimalFood given fewer pictures than pairs.</summary>
-    static string ContentWithABrokenGenerator()
+    /// <summary>The shipped content, linked file by file, with one JSON file rewritten by <paramref name="change"/> (given the copy's folder).</summary>
+    static string ContentCopy(string file, Action<JsonNode, string> change)
     {
         var dir = Directory.CreateTempSubdirectory("stranded-content-").FullName;
         foreach (var f in Directory.EnumerateFiles(SessionWorld.ContentDir))
-            if (Path.GetFileName(f) != "minigames.json") File.CreateSymbolicLink(Path.Combine(dir, Path.GetFileName(f)), f);
+            if (Path.GetFileName(f) != file) File.CreateSymbolicLink(Path.Combine(dir, Path.GetFileName(f)), f);
         foreach (var d in Directory.EnumerateDirectories(SessionWorld.ContentDir))
             File.CreateSymbolicLink(Path.Combine(dir, Path.GetFileName(d)), d);
-        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(SessionWorld.ContentDir, "minigames.json")))!;
-        foreach (var g in root["games"]!.AsArray())
-            if (g!["name"]!.ToString() == "AnimalFood")
-                foreach (var side in new[] { "left", "right" })
-                    g[side] = new JsonArray(g[side]!.AsArray().Take(2).Select(x => x!.DeepClone()).ToArray());
-        File.WriteAllText(Path.Combine(dir, "minigames.json"), root.ToJsonString());
+        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(SessionWorld.ContentDir, file)))!;
+        change(root, dir);
+        File.WriteAllText(Path.Combine(dir, file), root.ToJsonString());
         return dir;
+    }
+
+    static JsonNode AnimalFood(JsonNode games) => games["games"]!.AsArray().Single(g => g!["name"]!.ToString() == "AnimalFood")!;
+
+    /// <summary>
+    /// Every picture of AnimalFood is a damaged file (its checksums spoilt): each pair leaves the
+    /// board, and the board never fills.
+    /// </summary>
+    static string ContentWithABrokenGenerator()
+    {
+        var games = JsonNode.Parse(File.ReadAllText(Path.Combine(SessionWorld.ContentDir, "minigames.json")))!;
+        var names = new[] { "left", "right" }.SelectMany(side => AnimalFood(games)[side]!.AsArray().Select(n => n!.ToString().TrimEnd('.'))).ToHashSet();
+        return ContentCopy("catalog.json", (catalog, dir) =>
+        {
+            File.WriteAllBytes(Path.Combine(dir, "broken.png"), App.Tests.Hostile.BadPictures.Spoilt(SessionWorld.ContentDir));
+            foreach (var asset in catalog["assets"]!.AsArray())
+                if (asset!["file"]?.ToString() is { } f && names.Contains(Path.ChangeExtension(f, null).Replace("art/", "")))
+                    asset["file"] = "broken.png";
+        });
+    }
+
+    [Fact]
+    public void A_game_with_fewer_pictures_than_pairs_is_refused_at_start_with_one_line_naming_it()
+    {
+        var content = ContentCopy("minigames.json", (games, _) =>
+        {
+            foreach (var side in new[] { "left", "right" })
+                AnimalFood(games)[side] = new JsonArray(AnimalFood(games)[side]!.AsArray().Take(2).Select(x => x!.DeepClone()).ToArray());
+        });
+        try
+        {
+            using var w = new SessionWorld(startServices: false);
+            AppServices.ContentDir = content;
+            var e = Assert.Throws<StartupException>(() => AppBoot.WithServices(new AppOptions { Headless = true }).Start(w.Host));
+            Assert.Contains(Path.Combine(content, "minigames.json"), e.Message);
+            Assert.Contains("AnimalFood", e.Message);
+            Assert.Contains("4 pairs need at least 4 entries in \"left\", got 2", e.Message);
+            Assert.DoesNotContain('\n', e.Message);
+        }
+        finally { Directory.Delete(content, true); }
     }
 
     [Theory]
