@@ -75,9 +75,11 @@ public static class ParentsCornerScene
         if (events.Count == 0) Line(recorded, T.Get("corner.noevents"), 30);
         foreach (var e in events)
         {
-            // Two lines each, so a narrow window still reads them: when and what, then its values.
-            corner.EventLines.Add(Line(recorded, e.Time + "  " + e.Name, 30, height: 42));
-            if (e.Parameters.Length > 0) Line(recorded, "    " + e.Parameters, 24, height: 34).Color = Ink.WithAlpha(0.75f);
+            // When and what in plain words; a detail (which app's page) on a line of its own, so a
+            // narrow window still reads it.
+            var (text, detail) = EventWords.Describe(e);
+            corner.EventLines.Add(Line(recorded, e.Time + "  " + text, 30, height: 42));
+            if (detail.Length > 0) Line(recorded, "    " + detail, 24, height: 34).Color = Ink.WithAlpha(0.75f);
         }
 
         var delete = Section(content.Transform, "DeleteSection");
@@ -107,6 +109,7 @@ public static class ParentsCornerScene
         {
             var row = Row("Game_" + game.Name, section, 84);
             Fixed(ImageAt("Picture", row.Transform, Art.Picture(game.Icon.TrimEnd('.')), Vector2.Zero, Vector2.Zero, new Vector2(80, 80)), 80);
+            Fixed(Label("Title", row.Transform, EventWords.GameTitle(game.Name), 34, Ink, Vector2.Zero, Vector2.Zero, new Vector2(340, 70), TextAnchor.MiddleLeft).SceneObject, 340);
             Bar(row.Transform, boards / (float)most, BarFill);
             Fixed(Label("Count", row.Transform, boards + " " + (boards == 1 ? T.Get("corner.board") : T.Get("corner.boards")), 34, Ink, Vector2.Zero, Vector2.Zero, new Vector2(220, 70), TextAnchor.MiddleLeft).SceneObject, 220);
             corner.GameRows.Add(row);
@@ -119,12 +122,14 @@ public static class ParentsCornerScene
             ("corner.week", Progress.SecondsThisWeek(today)),
             ("corner.total", Progress.SecondsTotal),
         ];
-        float longest = Math.Max(60, times.Max(t => t.Seconds));
+        // The bars go by the whole minutes the labels show, so "0 min" stands by an empty bar.
+        static int Minutes(float seconds) => (int)(Math.Max(0, seconds) / 60);
+        float longest = Math.Max(1, times.Max(t => Minutes(t.Seconds)));
         foreach (var (key, seconds) in times)
         {
             var row = Row("Time_" + key, section, 70);
             Fixed(Label("Name", row.Transform, T.Get(key), 34, Ink, Vector2.Zero, Vector2.Zero, new Vector2(240, 60), TextAnchor.MiddleLeft).SceneObject, 240);
-            Bar(row.Transform, seconds / longest, TimeFill);
+            Bar(row.Transform, Minutes(seconds) / longest, TimeFill);
             var value = Label("Value", row.Transform, Progress.Format(seconds), 34, Ink, Vector2.Zero, Vector2.Zero, new Vector2(220, 60), TextAnchor.MiddleLeft);
             Fixed(value.SceneObject, 220);
             corner.TimeLabels[key] = value;
@@ -242,6 +247,8 @@ public static class ParentsCornerScene
         var fi = Image(fill, Art.Ui("panel_plain", 32), colour, preserveAspect: false);
         fi.Type = ImageType.Sliced;
         fi.SliceScale = 0.4f;
+        // Nothing to show: no sliver either (its rounded ends would draw wider than its share).
+        if (fraction <= 0) fill.SetActive(false);
     }
 
     static void Fixed(SceneObject o, float width)

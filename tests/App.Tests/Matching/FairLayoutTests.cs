@@ -108,4 +108,27 @@ public class FairLayoutTests
             for (int r = 0; r < pairs; r++)
                 Assert.InRange(pairOnLeftRow[k, r], boards / (double)pairs * 0.6, boards / (double)pairs * 1.4);
     }
+
+    [Theory]
+    [InlineData(4, 9)]
+    [InlineData(5, 44)]
+    public void Over_many_boards_every_layout_without_a_pair_on_its_own_row_turns_up_about_equally_often(int pairs, int layouts)
+    {
+        // A layout is the whole board: which right row each left row's partner stands on. Even shares
+        // for each row alone are not enough (turning the rows round by one to three places gives those).
+        using var w = new MatchingWorld();
+        var random = new Random(40 + pairs);
+        MatchingMiniGame.NewLayoutRandom = () => random;
+        int boards = layouts * 60;
+        var counts = new Dictionary<string, int>();
+        for (int board = 0; board < boards; board++)
+        {
+            w.PlaceBoard(pairs);
+            w.Host.Step();
+            var key = string.Join(" ", FairRows.PartnerRows(w.Left, w.Right));
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        Assert.True(counts.Count == layouts, $"{counts.Count} of {layouts} layouts turned up: {string.Join(", ", counts.Keys.Order())}");
+        Assert.All(counts, c => Assert.InRange(c.Value, 60 * 0.5, 60 * 1.5));
+    }
 }

@@ -86,6 +86,27 @@ public class ForgivingHandsTests
         if (!topWins) Assert.Contains($"{next.SceneObject.Name}:MatchingGameBoxWrong", w.Timeline);
     }
 
+    [Theory]
+    [InlineData(0.05f, true)]   // in the gap, nearer the matched box: its open neighbour takes it
+    [InlineData(-0.1f, false)]  // on the matched box itself: it takes it, as a box a child aimed at
+    public void A_matched_box_takes_a_release_only_on_itself_and_lends_no_reach_around_it(float belowTopEdge, bool neighbourTakes)
+    {
+        using var w = new MatchingWorld();
+        w.PlaceFilledBoard(pairs: 4);
+        var (topFrom, top) = TopRightPair(w);
+        w.Match(topFrom, top);
+        Assert.False(top.IsEnabled);
+        var next = w.Right.OrderByDescending(b => b.Transform.Position.Y).ElementAt(1);
+        var from = w.Left.Single(b => b.id == next.id);
+        var point = At(top) - new Vector2(0, Side / 2 + belowTopEdge);
+        Assert.Same(neighbourTakes ? next : top, w.Board.BoxAt(point));
+
+        w.Pointer.MoveTo(from.SceneObject).Press().MoveTo(Screen(point), 4).Release();
+
+        Assert.Equal(neighbourTakes, !next.IsEnabled);
+        Assert.Equal(neighbourTakes ? 2 : 1, w.Board.NumberOfPairsMatched);
+    }
+
     [Fact]
     public void While_dragging_the_loose_end_snaps_to_the_dot_of_a_box_that_would_take_it_and_lets_go_further_out()
     {
@@ -173,10 +194,19 @@ public class ForgivingHandsTests
     [InlineData("empty space")]
     [InlineData("the lifted picture again")]
     [InlineData("an object without a box")]
+    [InlineData("a matched picture")]
     public void A_tap_elsewhere_puts_a_lifted_picture_down_without_an_attempt(string where)
     {
         using var w = new MatchingWorld();
         w.PlaceFilledBoard(pairs: 3);
+        if (where == "a matched picture")
+        {
+            w.Match(w.Left[0], w.Right[0]);
+            w.Host.RunFor(1.5); // its dance and sounds are over
+            Assert.Equal(1, w.Board.NumberOfPairsMatched);
+            w.Timeline.Clear();
+            w.Platform.Audio.ClearHistory();
+        }
         var a = w.Left[2];
         w.Pointer.Click(a.SceneObject);
         Assert.True(a.IsLifted);
@@ -184,6 +214,7 @@ public class ForgivingHandsTests
         if (where == "empty space") w.Pointer.Tap(MatchingWorld.ScreenOf(0, 0));
         if (where == "the lifted picture again") w.Pointer.Tap(a.SceneObject);
         if (where == "an object without a box") w.Pointer.Tap(w.Plain);
+        if (where == "a matched picture") w.Pointer.Tap(w.Right[0].SceneObject);
         w.Host.Step(30);
 
         Assert.False(a.IsLifted);

@@ -128,5 +128,114 @@ public sealed class ParentsCornerTests : IDisposable
                 lastBottom = r.YMax;
             }
         }
+        // A game's row reads picture, title, bar and count side by side, the bar long enough to compare.
+        var parts = corner.GameRows[0].Transform.Children.Select(c => (c.SceneObject.Name, Rect: w.ScreenRect(c.SceneObject))).ToList();
+        Assert.Equal(["Picture", "Title", "Bar", "Count"], parts.Select(p => p.Name));
+        for (int i = 1; i < parts.Count; i++)
+            Assert.True(parts[i].Rect.X >= parts[i - 1].Rect.XMax - 0.5f, $"{parts[i].Name} overlaps {parts[i - 1].Name} at {width}x{height}");
+        Assert.True(parts[2].Rect.Width >= 100, $"the bar is only {parts[2].Rect.Width:0} px long at {width}x{height}");
+    }
+
+    // ---- what a parent reads ----
+
+    /// <summary>One event line as the event log writes it, the user type first as on every event.</summary>
+    static string EventLine(int second, string name, params (string Name, object Value)[] values)
+    {
+        static string Param(string n, object v) => v switch
+        {
+            long l => $"{{\"name\":\"{n}\",\"type\":\"long\",\"value\":{l}}}",
+            double d => $"{{\"name\":\"{n}\",\"type\":\"double\",\"value\":{d.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}",
+            _ => $"{{\"name\":\"{n}\",\"type\":\"string\",\"value\":{System.Text.Json.JsonSerializer.Serialize(v.ToString())}}}",
+        };
+        var ps = new[] { Param("user_type", "Free User") }.Concat(values.Select(v => Param(v.Name, v.Value)));
+        return $"{{\"time\":\"2024-06-15T09:00:{second:00}.000+00:00\",\"name\":\"{name}\",\"params\":[{string.Join(",", ps)}]}}";
+    }
+
+    /// <summary>The text after the time of each event line, oldest first, with the detail line under it ("" when none).</summary>
+    static List<(string Text, string Detail)> EventTexts(ParentsCorner corner) => corner.EventLines.AsEnumerable().Reverse().Select(l =>
+    {
+        var section = l.Transform.Parent!;
+        int at = section.Children.ToList().IndexOf(l.Transform);
+        var next = at + 1 < section.ChildCount ? section.GetChild(at + 1).SceneObject.GetComponent<Label>() : null;
+        string detail = next != null && !corner.EventLines.Contains(next) && next.Text.StartsWith("    ", StringComparison.Ordinal) ? next.Text.Trim() : "";
+        return (l.Text[("2024-06-15 09:00:00  ".Length)..], detail);
+    }).ToList();
+
+    [Fact]
+    public void Recorded_events_read_as_plain_phrases_with_their_values_in_words()
+    {
+        const string Link = "https://apps.example.org/details?id=org.example.shapes";
+        (string Name, (string, object)[] Values, string Text, string Detail)[] cases =
+        [
+            ("first_app_open", [("app_installer_name", "deb"), ("install_mode", "package")], "The app was opened for the first time", ""),
+            ("app_open", [("app_name", "Matching"), ("app_version", "1.0"), ("app_open_counter", 7L)], "The app was opened (start number 7)", ""),
+            ("play_button_click", [("user_action", "play_button_tap")], "The play button was pressed", ""),
+            ("games_clicked", [("game_name", "AnimalFood")], "Started “Animal food”", ""),
+            ("mini_game_length", [("sec_60_120", "AnimalFood")], "Played “Animal food” for 1–2 minutes", ""),
+            ("back_button", [("from_scene", "Game")], "Went back from a game", ""),
+            ("back_button", [("from_scene", "Selection")], "Went back from the list of games", ""),
+            ("setting_button_clicked", [("user_action", "sfx_on_off_clicked")], "The sound button was pressed", ""),
+            ("music_turn_on_off", [("status", "off")], "Music switched off", ""),
+            ("custom_rateus_popup", [("user_action", "Rated_4")], "A rating of 4 out of 5 was chosen", ""),
+            ("more_apps", [("store_link", Link), ("location", "home_screen_scroll")], "Another app's store page was asked for", Link),
+            ("app_quit", [("app_open_counter", 7L), ("session_time_group", "5-15 minutes"), ("average_play_duration", 12.5)], "The app was closed (5–15 minutes since it started)", ""),
+            ("game_length", [("length", "60+ minutes")], "Time in the app so far: 60+ minutes", ""),
+            // What the app does not know stays as it was recorded.
+            ("something_new", [("n", 3L)], "something_new", "n=3"),
+        ];
+        using var w = new ShellWorld();
+        AppServices.DataDir = _data;
+        File.WriteAllLines(Path.Combine(_data, "events.jsonl"), cases.Select((c, i) => EventLine(i, c.Name, c.Values)));
+        var corner = Open(w);
+
+        var shown = EventTexts(corner);
+        Assert.Equal(cases.Length, shown.Count);
+        for (int i = 0; i < cases.Length; i++)
+            Assert.True((cases[i].Text, cases[i].Detail) == shown[i], $"{cases[i].Name}: shown as {shown[i]}, not ({cases[i].Text}, {cases[i].Detail})");
+    }
+
+    [Theory]
+    [InlineData("en", "Went back from the list of games", "Played “{0}” for 0–30 seconds")]
+    [InlineData("de", "Zurück von der Spieleliste", "»{0}« gespielt: 0–30 Sekunden")]
+    [InlineData("fr", "Retour depuis la liste des jeux", "« {0} » a été joué pendant 0–30 secondes")]
+    public void Progress_rows_and_events_name_the_game_by_its_title_in_the_chosen_language(string language, string back, string played)
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(App.Voice.Speech.LanguageKey, language);
+        using var w = new ShellWorld(store: store);
+        try
+        {
+            AppServices.DataDir = _data;
+            var game = GameCatalog.Games[1];
+            string title = App.Voice.VoiceBook.Load(ShellWorld.ContentDir, language).Games[game.Name].Text;
+            Progress.BoardFinished(game.Name);
+            File.WriteAllLines(Path.Combine(_data, "events.jsonl"),
+                [EventLine(1, "back_button", ("from_scene", "Selection")), EventLine(2, "mini_game_length", ("sec_0_30", game.Name))]);
+            var corner = Open(w);
+
+            var row = Assert.Single(corner.GameRows);
+            Assert.Equal(title, row.Transform.Find("Title")!.SceneObject.GetComponent<Label>()!.Text);
+            Assert.Equal([(back, ""), (string.Format(played, title), "")], EventTexts(corner));
+        }
+        finally { App.Voice.Speech.Stop(); }
+    }
+
+    [Fact]
+    public void A_time_bar_is_empty_while_its_figure_reads_0_min()
+    {
+        using var w = new ShellWorld();
+        AppServices.DataDir = _data;
+        var today = ShellWorld.Today;
+        Progress.AddTime(today, 40);                 // "0 min" today
+        Progress.AddTime(today.AddDays(-1), 150);    // "3 min" this week and in total
+        var corner = Open(w);
+
+        Assert.Equal("0 min", corner.TimeLabels["corner.today"].Text);
+        Assert.Equal("3 min", corner.TimeLabels["corner.week"].Text);
+        SceneObject Fill(string key) => corner.TimeLabels[key].Transform.Parent!.Find("Bar/Fill")!.SceneObject;
+        Assert.False(Fill("corner.today").ActiveInHierarchy, "a bar stands by 0 min");
+        Assert.True(Fill("corner.week").ActiveInHierarchy);
+        Assert.Equal(1f, Fill("corner.week").RectTransform!.AnchorMax.X, 3);
+        Assert.Equal(1f, Fill("corner.total").RectTransform!.AnchorMax.X, 3);
     }
 }

@@ -31,7 +31,8 @@ public sealed class LanguageTests
             var text = GrownUpTexts.In(language, key);
             var english = GrownUpTexts.In(GrownUpTexts.English, key)!;
             if (string.IsNullOrWhiteSpace(text)) { problems.Add($"{key} is missing"); continue; }
-            if (text.Contains("{0}") != english.Contains("{0}")) problems.Add($"{key} loses or adds its {{0}}");
+            static string Holes(string s) => string.Join(" ", System.Text.RegularExpressions.Regex.Matches(s, @"\{\d+\}").Select(m => m.Value).Order());
+            if (Holes(text) != Holes(english)) problems.Add($"{key} has the places {Holes(text)} where English has {Holes(english)}");
             foreach (var c in text.Where(c => !Drawable(c))) problems.Add($"{key} has '{c}' (U+{(int)c:X4}), which the font lacks");
         }
         foreach (var c in GrownUpTexts.NativeNames[language].Where(c => !Drawable(c))) problems.Add($"the name has '{c}'");
