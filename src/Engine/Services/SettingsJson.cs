@@ -9,9 +9,10 @@ namespace Engine;
 /// Saving writes a temp file beside the real one, flushes it to disk and renames it over the old
 /// file, so a crash at any point leaves either the old or the new file; the temp file is always made
 /// fresh, so a link planted under its name is never written through. A file that is not ours (damaged,
-/// foreign, or a pipe, device or link in its place) is moved aside as <c>&lt;file&gt;.corrupt</c> and the store starts empty; a single value of
-/// the wrong type is dropped with a warning and the rest is kept. A file that exists but cannot be read
-/// (no permission) is left alone: the run uses defaults and saves nothing over it.
+/// foreign, or a pipe, device or link in its place, which is never opened) is moved aside as
+/// <c>&lt;file&gt;.corrupt</c> and the store starts empty; a single value of the wrong type is dropped
+/// with a warning and the rest is kept. A file that exists but cannot be read (no permission) is left
+/// alone: the run uses defaults and saves nothing over it.
 /// </summary>
 public sealed class JsonSettingsStore : ISettingsStore, IDelayedSave
 {

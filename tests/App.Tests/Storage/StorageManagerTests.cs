@@ -208,4 +208,24 @@ public sealed class StorageManagerTests
         Assert.True(StorageManager.IsFileExist("MoreApps/x.png"));
         Assert.False(StorageManager.IsFileExist("MoreApps/folder.png"));
     }
+    [Fact]
+    public void A_stored_file_that_is_a_named_pipe_or_a_device_reads_as_missing_with_one_warning_each()
+    {
+        using var s = new StorageWorld();
+        App.Tests.Hostile.PlantedFiles.Plant(s.InStorage("MoreApps/pipe.png"), App.Tests.Hostile.PlantedFiles.Kind.NamedPipe);
+        File.CreateSymbolicLink(s.InStorage("zero.txt"), "/dev/zero");
+
+        var read = App.Tests.Hostile.PlantedFiles.WithinSeconds(5, s.InStorage("MoreApps/pipe.png"), () =>
+            (Text: StorageManager.ReadNow("MoreApps/pipe.png", "default"), Bytes: StorageManager.ReadBytesNow("MoreApps/pipe.png"),
+             Sprite: Kestrow.Modules.MoreApps.MoreAppsHandler.LoadSprite("pipe.png"), Zero: StorageManager.ReadNow("zero.txt", "default")));
+
+        Assert.Equal(("default", (byte[]?)null, (Sprite?)null, "default"), (read.Text, read.Bytes, read.Sprite, read.Zero));
+        Assert.Equal(
+        [
+            "Storage read refused for 'MoreApps/pipe.png': it is a named pipe, not a plain file",
+            "Storage read refused for 'MoreApps/pipe.png': it is a named pipe, not a plain file",
+            $"Cached picture {s.InStorage("MoreApps/pipe.png")} is not read: it is a named pipe, not a plain file",
+            "Storage read refused for 'zero.txt': \"zero.txt\" is a link that may lead out of the storage folder",
+        ], s.Logs.Messages(LogLevel.Warning));
+    }
 }
