@@ -29,6 +29,16 @@ static class ContentFiles
     public static GameEntry Game(string name) =>
         Games.SingleOrDefault(g => g.Name == name) ?? throw new InvalidOperationException($"No game named {name}");
 
+    /// <summary>A catalogue's text with every picture of a shipped game read from <paramref name="file"/> (a file that does not decode) instead.</summary>
+    public static string WithPicturesOf(string catalogJson, string game, string file)
+    {
+        var names = Game(game).AllNames().Select(n => "art/" + n.TrimEnd('.') + ".png").ToHashSet(StringComparer.Ordinal);
+        var root = System.Text.Json.Nodes.JsonNode.Parse(catalogJson)!;
+        foreach (var asset in root["assets"]!.AsArray())
+            if (asset!["file"]?.ToString() is { } f && names.Contains(f)) asset["file"] = file;
+        return root.ToJsonString();
+    }
+
     /// <summary>One row per game, so each game is its own test case and a failure names it.</summary>
     public static TheoryData<string> GameNames()
     {

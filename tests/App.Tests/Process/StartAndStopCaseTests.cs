@@ -249,8 +249,15 @@ public class StartAndStopCaseTests(ITestOutputHelper output)
         }),
         new("a mini-game missing from the asset catalogue", "one error line, back to the grid within seconds", "nothing", r =>
             Stranded(r, "catalog.json", t => RemoveLine(t, "\"address\": \"AnimalFood\""), "--template AnimalFood", "could not be loaded; back to the grid")),
-        new("a mini-game whose generator stops with an error", "one error line, back to the grid within seconds", "nothing", r =>
-            Stranded(r, "minigames.json", t => Games(t, g => g.Select(x => x["name"]!.ToString() == "AnimalFood" ? Shrink(x) : x)), "--template AnimalFood", "did not fill its board")),
+        new("a mini-game with fewer pictures than pairs", "one line naming the file and the game, exit 1", "nothing", r =>
+        {
+            var app = Changed(r, "minigames.json", t => Games(t, g => g.Select(x => x["name"]!.ToString() == "AnimalFood" ? Shrink(x) : x)));
+            r.Start(Autoplay + " --quit-after 5", appDir: app);
+            return All(NoTrace(r), Expect(r.Err.Contains(Path.Combine(app, "content", "minigames.json"), StringComparison.Ordinal) && r.Err.Contains("AnimalFood", StringComparison.Ordinal),
+                "the message does not name the file and the game"));
+        }),
+        new("a mini-game whose pictures do not decode", "one error line, back to the grid within seconds", "nothing", r =>
+            Stranded(r, "catalog.json", t => Content.ContentFiles.WithPicturesOf(t, "AnimalFood", "CREDITS.md"), "--template AnimalFood", "did not fill its board")),
         new("the last grid picture is missing", "a plain card in its place, the grid completes", "nothing", r =>
             Grid(r, t => Games(t, g => g.Select((x, i) => i == g.Count() - 1 ? Icon(x, "pictures/no_such_picture.") : x)))),
         new("one mini-game", "the grid works", "nothing", r => Grid(r, t => Games(t, g => g.Take(1)))),
@@ -292,7 +299,7 @@ public class StartAndStopCaseTests(ITestOutputHelper output)
         return root.ToJsonString();
     }
 
-    // Fewer pictures than the board has pairs: the generator stops with its error.
+    // Fewer pictures than the board has pairs.
     static System.Text.Json.Nodes.JsonNode Shrink(System.Text.Json.Nodes.JsonNode g)
     {
         var c = g.DeepClone();

@@ -9,21 +9,17 @@ namespace App.Tests.Session;
 /// <summary>A board that never comes must not leave a child under the curtain with nothing to tap.</summary>
 public class StrandedChildTests
 {
-    /// <summary>The shipped content, linked file by file, with one JSON file rewritten by <paramref name="change"/> (given the copy's folder).</summary>
-    static string ContentCopy(string file, Action<JsonNode, string> change)
+    /// <summary>The shipped content, linked file by file, with one file rewritten by <paramref name="change"/>.</summary>
+    static string ContentCopy(string file, Func<string, string> change)
     {
         var dir = Directory.CreateTempSubdirectory("stranded-content-").FullName;
         foreach (var f in Directory.EnumerateFiles(SessionWorld.ContentDir))
             if (Path.GetFileName(f) != file) File.CreateSymbolicLink(Path.Combine(dir, Path.GetFileName(f)), f);
         foreach (var d in Directory.EnumerateDirectories(SessionWorld.ContentDir))
             File.CreateSymbolicLink(Path.Combine(dir, Path.GetFileName(d)), d);
-        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(SessionWorld.ContentDir, file)))!;
-        change(root, dir);
-        File.WriteAllText(Path.Combine(dir, file), root.ToJsonString());
+        File.WriteAllText(Path.Combine(dir, file), change(File.ReadAllText(Path.Combine(SessionWorld.ContentDir, file))));
         return dir;
     }
-
-    static JsonNode AnimalFood(JsonNode games) => games["games"]!.AsArray().Single(g => g!["name"]!.ToString() == "AnimalFood")!;
 
     /// <summary>
     /// Every picture of AnimalFood is a damaged file (its checksums spoilt): each pair leaves the
@@ -31,24 +27,21 @@ public class StrandedChildTests
     /// </summary>
     static string ContentWithABrokenGenerator()
     {
-        var games = JsonNode.Parse(File.ReadAllText(Path.Combine(SessionWorld.ContentDir, "minigames.json")))!;
-        var names = new[] { "left", "right" }.SelectMany(side => AnimalFood(games)[side]!.AsArray().Select(n => n!.ToString().TrimEnd('.'))).ToHashSet();
-        return ContentCopy("catalog.json", (catalog, dir) =>
-        {
-            File.WriteAllBytes(Path.Combine(dir, "broken.png"), App.Tests.Hostile.BadPictures.Spoilt(SessionWorld.ContentDir));
-            foreach (var asset in catalog["assets"]!.AsArray())
-                if (asset!["file"]?.ToString() is { } f && names.Contains(Path.ChangeExtension(f, null).Replace("art/", "")))
-                    asset["file"] = "broken.png";
-        });
+        var dir = ContentCopy("catalog.json", t => App.Tests.Content.ContentFiles.WithPicturesOf(t, "AnimalFood", "broken.png"));
+        File.WriteAllBytes(Path.Combine(dir, "broken.png"), App.Tests.Hostile.BadPictures.Spoilt(SessionWorld.ContentDir));
+        return dir;
     }
 
     [Fact]
     public void A_game_with_fewer_pictures_than_pairs_is_refused_at_start_with_one_line_naming_it()
     {
-        var content = ContentCopy("minigames.json", (games, _) =>
+        var content = ContentCopy("minigames.json", text =>
         {
+            var games = JsonNode.Parse(text)!;
+            var animalFood = games["games"]!.AsArray().Single(g => g!["name"]!.ToString() == "AnimalFood")!;
             foreach (var side in new[] { "left", "right" })
-                AnimalFood(games)[side] = new JsonArray(AnimalFood(games)[side]!.AsArray().Take(2).Select(x => x!.DeepClone()).ToArray());
+                animalFood[side] = new JsonArray(animalFood[side]!.AsArray().Take(2).Select(x => x!.DeepClone()).ToArray());
+            return games.ToJsonString();
         });
         try
         {
