@@ -56,6 +56,21 @@ public class StartAndStopCaseTests(ITestOutputHelper output)
         }
 
         public int Counter() => new Engine.JsonSettingsStore(File("settings.json")).GetInt("AppOpenCounter");
+
+        /// <summary>A number the last event of that name carries, or null.</summary>
+        public double? Reported(string eventName, string parameter)
+        {
+            double? found = null;
+            foreach (var line in System.IO.File.ReadAllLines(File("events.jsonl")))
+            {
+                using var doc = JsonDocument.Parse(line);
+                if (doc.RootElement.GetProperty("name").GetString() != eventName) continue;
+                foreach (var p in doc.RootElement.GetProperty("params").EnumerateArray())
+                    if (p.GetProperty("name").GetString() == parameter && p.GetProperty("value").ValueKind == JsonValueKind.Number)
+                        found = p.GetProperty("value").GetDouble();
+            }
+            return found;
+        }
     }
 
     static string? All(params string?[] failures) => failures.FirstOrDefault(f => f != null);
@@ -75,9 +90,15 @@ public class StartAndStopCaseTests(ITestOutputHelper output)
             p.Signal(signal);
         });
         var events = r.Events();
+        // The play-time figures the quit steps work out are the ones kept for the next run.
+        var stored = new Engine.JsonSettingsStore(r.File("settings.json"));
+        double? highest = r.Reported("app_quit", "highest_play_duration");
         return All(Expect(r.Exit == 0, $"exit {r.Exit}"),
             Expect(events.Contains("app_quit") && events[^1] == "game_length", "no app_quit/game_length at the end"),
-            Expect(r.Counter() == 1, $"AppOpenCounter {r.Counter()}"));
+            Expect(r.Counter() == 1, $"AppOpenCounter {r.Counter()}"),
+            Expect(highest > 0 && stored.GetFloat("HighestPlayTimeInSeconds", -1) == highest
+                && stored.GetFloat("AveragePlayTimeInSeconds", -1) == r.Reported("app_quit", "average_play_duration"),
+                $"the stored play time ({stored.GetFloat("HighestPlayTimeInSeconds", -1)} s) is not what app_quit reported ({highest} s)"));
     };
 
     static Func<Run, string?> BadContent(string file, string? text) => r =>

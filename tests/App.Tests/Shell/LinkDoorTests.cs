@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Reflection.Emit;
 using System.Text.RegularExpressions;
 using Xunit;
 
@@ -19,6 +21,65 @@ public class LinkDoorTests
             .Select(f => Path.GetRelativePath(SourceDir, f).Replace('\\', '/'))
             .ToList();
         Assert.Equal(["App/gate/LinkDoor.cs"], callers);
+    }
+
+    /// <summary>
+    /// The same rule read from the compiled app, so no way of writing it (a local holding the opener,
+    /// a method group, a helper handed the opener) slips past: every call of an opener's Open in the
+    /// app's code, by the type it is written in (a lambda counts for the type around it).
+    /// </summary>
+    [Fact]
+    public void In_the_compiled_app_only_the_door_calls_the_url_opener()
+    {
+        var app = typeof(LinkDoor).Assembly;
+        var callers = new SortedSet<string>(StringComparer.Ordinal);
+        int calls = 0;
+        foreach (var type in app.GetTypes())
+            foreach (var method in type.GetMethods(AllDeclared).Cast<MethodBase>().Concat(type.GetConstructors(AllDeclared)))
+                foreach (var callee in Callees(method))
+                {
+                    if (callee.Name != nameof(Engine.IUrlOpener.Open) || callee.DeclaringType is not { } owner || !typeof(Engine.IUrlOpener).IsAssignableFrom(owner)) continue;
+                    calls++;
+                    var outer = type;
+                    while (outer.DeclaringType != null) outer = outer.DeclaringType;
+                    callers.Add(outer.FullName!);
+                }
+        Assert.True(calls > 0, "the scan found no call at all");
+        Assert.Equal([typeof(LinkDoor).FullName!], callers);
+    }
+
+    const BindingFlags AllDeclared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
+
+    /// <summary>The methods a method's body calls or takes as a delegate (call, callvirt, newobj, ldftn, ldvirtftn).</summary>
+    static IEnumerable<MethodBase> Callees(MethodBase method)
+    {
+        var il = method.GetMethodBody()?.GetILAsByteArray();
+        if (il == null) yield break;
+        for (int i = 0; i < il.Length;)
+        {
+            short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
+            i += il[i] == 0xFE ? 2 : 1;
+            var op = OpCodesByValue[value];
+            if (op.OperandType == OperandType.InlineMethod)
+            {
+                MethodBase? callee = null;
+                try { callee = method.Module.ResolveMethod(BitConverter.ToInt32(il, i), method.DeclaringType?.GetGenericArguments(), method.IsGenericMethod ? method.GetGenericArguments() : null); }
+                catch (ArgumentException) { }
+                if (callee != null) yield return callee;
+            }
+            i += op.OperandType switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
+                _ => 4,
+            };
+        }
     }
 
     [Theory]
