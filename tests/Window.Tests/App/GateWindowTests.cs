@@ -157,6 +157,25 @@ public sealed class GateWindowTests
     }
 
     [DisplayFact("xdotool")]
+    public void Backspace_on_the_keyboard_takes_back_a_digit_of_the_year_and_escape_closes_the_gate()
+    {
+        using var app = AppWindow.Start();
+        app.StepUntil(() => app.Runtime.Scenes.Active.Name == HomeScene.Name && CurtainOpen(), what: "home");
+        app.Tap(app.Find("SettingsButton"));
+        var gate = GrownUpGate.Obtain();
+        TapYear(app, "197");
+        app.Keys("BackSpace");
+        app.StepUntil(() => gate.Digits[2].Text == "-", maxFrames: 120, what: "the third digit taken back");
+        app.Frames(60);
+        Assert.Equal(["1", "9", "-", "-"], gate.Digits.Select(d => d.Text));
+        Assert.NotEqual("ExitGate", app.Find("Rig").GetComponent<Animator>()!.CurrentState);
+        Assert.True(gate.IsOpen);
+
+        app.Keys("Escape");
+        app.StepUntil(() => !gate.IsOpen, maxFrames: 400, what: "gate closed");
+    }
+
+    [DisplayFact("xdotool")]
     public void Three_fresh_starts_in_the_window_record_first_app_open_then_app_open_two_and_three()
     {
         var data = Directory.CreateTempSubdirectory("window-starts-").FullName;
