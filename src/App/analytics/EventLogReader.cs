@@ -5,10 +5,13 @@ using Engine;
 
 namespace App;
 
-/// <summary>One recorded event as a parent reads it: when, what, and its values.</summary>
-public sealed record ReadableEvent(string Time, string Name, string Parameters)
+/// <summary>One recorded event as a parent reads it: when, what, and its values in the order recorded.</summary>
+public sealed record ReadableEvent(string Time, string Name, IReadOnlyList<KeyValuePair<string, string>> Values)
 {
-    public override string ToString() => Parameters.Length == 0 ? $"{Time}  {Name}" : $"{Time}  {Name}  {Parameters}";
+    /// <summary>The values as one text, "name=value, name=value".</summary>
+    public string Parameters => string.Join(", ", Values.Select(v => v.Key + "=" + v.Value));
+
+    public override string ToString() => Values.Count == 0 ? $"{Time}  {Name}" : $"{Time}  {Name}  {Parameters}";
 }
 
 /// <summary>
@@ -94,16 +97,16 @@ public static class EventLogReader
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String) return null;
             string time = root.TryGetProperty("time", out var t) && t.ValueKind == JsonValueKind.String && DateTimeOffset.TryParse(t.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.None, out var when)
                 ? when.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) : "?";
-            var ps = new List<string>();
+            var ps = new List<KeyValuePair<string, string>>();
             if (root.TryGetProperty("params", out var arr) && arr.ValueKind == JsonValueKind.Array)
                 foreach (var p in arr.EnumerateArray())
                 {
                     // A value without a proper name is not one the app wrote; it is left out.
                     if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("name", out var pn) || pn.ValueKind != JsonValueKind.String) continue;
                     var v = p.TryGetProperty("value", out var pv) ? pv.ValueKind == JsonValueKind.String ? pv.GetString() : pv.GetRawText() : "";
-                    ps.Add(pn.GetString() + "=" + v);
+                    ps.Add(new(pn.GetString()!, v ?? ""));
                 }
-            return new ReadableEvent(time, name.GetString()!, string.Join(", ", ps));
+            return new ReadableEvent(time, name.GetString()!, ps);
         }
         // Text that is not valid Unicode surfaces only when it is read.
         catch (Exception e) when (e is JsonException or InvalidOperationException)

@@ -152,15 +152,11 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
     internal bool LeaveOffPairs(IReadOnlyCollection<string> ids)
     {
         if (ids.Count == 0) return true;
-        bool Off(MatchingGameBox b)
-        {
-            if (!ids.Contains(b.id)) return false;
-            b.SceneObject.SetActive(false);
-            return true;
-        }
         Log.Warning($"Board {TemplateName}: pictures of {ids.Count} pair(s) could not be loaded; those pairs are left off the board");
-        LeftColumnBoxes = LeftColumnBoxes.Where(b => !Off(b)).ToArray();
-        RightColumnBoxes = RightColumnBoxes.Where(b => !Off(b)).ToArray();
+        foreach (var b in LeftColumnBoxes.Concat(RightColumnBoxes))
+            if (ids.Contains(b.id)) b.SceneObject.SetActive(false);
+        LeftColumnBoxes = LeftColumnBoxes.Where(b => !ids.Contains(b.id)).ToArray();
+        RightColumnBoxes = RightColumnBoxes.Where(b => !ids.Contains(b.id)).ToArray();
         TotalNumberOfPairs = LeftColumnBoxes.Length;
         if (TotalNumberOfPairs > 0) return true;
         Log.Error($"Board {TemplateName}: none of its pictures could be loaded");

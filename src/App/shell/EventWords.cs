@@ -14,7 +14,7 @@ public static partial class EventWords
     /// <summary>The phrase for an event, and a detail for a second line ("" when there is none).</summary>
     public static (string Text, string Detail) Describe(ReadableEvent e)
     {
-        var values = Values(e.Parameters);
+        var values = Values(e);
         string? V(string key) => values.TryGetValue(key, out var v) ? v : null;
         string? text = e.Name switch
         {
@@ -89,25 +89,11 @@ public static partial class EventWords
         return m.Groups["unit"].Value == "seconds" ? T.Format("event.seconds", span) : T.Format("event.minutes", span);
     }
 
-    /// <summary>
-    /// The recorded values, from the reader's "name=value, name=value" (a piece without '=' belongs
-    /// to the value before it). The user type leads every event and says nothing about this one.
-    /// </summary>
-    static Dictionary<string, string> Values(string parameters)
+    /// <summary>The recorded values by name. The user type leads every event and says nothing about this one.</summary>
+    static Dictionary<string, string> Values(ReadableEvent e)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        string? last = null;
-        foreach (var piece in parameters.Split(", "))
-        {
-            int eq = piece.IndexOf('=');
-            if (eq <= 0)
-            {
-                if (last != null) values[last] += ", " + piece;
-                continue;
-            }
-            last = piece[..eq];
-            values[last] = piece[(eq + 1)..];
-        }
+        foreach (var (name, value) in e.Values) values[name] = value;
         values.Remove("user_type");
         return values;
     }

@@ -73,15 +73,19 @@ public sealed class AppWindow : IDisposable
         Host.Platform.Window.SaveScreenshot(Path.Combine(dir, name + ".png"));
     }
 
-    public SceneObject Find(string name)
+    public SceneObject Find(string name) =>
+        TryFind(Runtime, name) ?? throw new InvalidOperationException($"No object named '{name}' in {Runtime.Scenes.Active.Name}");
+
+    /// <summary>The object of that name in the open scene or among the survivors, or null.</summary>
+    public static SceneObject? TryFind(Runtime runtime, string name)
     {
-        foreach (var root in Runtime.Scenes.Active.RootObjects.Concat(Runtime.Scenes.Survivors.RootObjects))
+        foreach (var root in runtime.Scenes.Active.RootObjects.Concat(runtime.Scenes.Survivors.RootObjects))
         {
             if (root.Name == name) return root;
             var t = FindDeep(root.Transform, name);
             if (t != null) return t.SceneObject;
         }
-        throw new InvalidOperationException($"No object named '{name}' in {Runtime.Scenes.Active.Name}");
+        return null;
     }
 
     static Transform? FindDeep(Transform t, string name)
@@ -149,21 +153,23 @@ public sealed class AppWindow : IDisposable
     }
 
     /// <summary>A real drag from one object to another in small steps.</summary>
-    public void Drag(SceneObject from, SceneObject to, int steps = 10)
+    public void Drag(SceneObject from, SceneObject to, int steps = 10) =>
+        Xdo(DragArgs(WindowId, TestPointer.ScreenPositionOf(from), TestPointer.ScreenPositionOf(to), steps));
+
+    /// <summary>xdotool's words for a real drag in a window: move, press, small steps, release.</summary>
+    public static string[] DragArgs(string window, Vector2 a, Vector2 b, int steps = 10)
     {
-        var a = TestPointer.ScreenPositionOf(from);
-        var b = TestPointer.ScreenPositionOf(to);
-        var args = new List<string> { "mousemove", "--window", WindowId, Px(a.X), Px(a.Y), "sleep", "0.12", "mousedown", "1", "sleep", "0.12" };
+        var args = new List<string> { "mousemove", "--window", window, Px(a.X), Px(a.Y), "sleep", "0.12", "mousedown", "1", "sleep", "0.12" };
         for (int i = 1; i <= steps; i++)
         {
             var p = Vector2.Lerp(a, b, i / (float)steps);
-            args.AddRange(["mousemove", "--window", WindowId, Px(p.X), Px(p.Y), "sleep", "0.04"]);
+            args.AddRange(["mousemove", "--window", window, Px(p.X), Px(p.Y), "sleep", "0.04"]);
         }
         args.AddRange(["sleep", "0.1", "mouseup", "1", "sleep", "0.1"]);
-        Xdo(args.ToArray());
+        return args.ToArray();
     }
 
-    static string Px(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Px(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static (int, string) RunTool(string tool, params string[] args)
     {

@@ -86,17 +86,7 @@ public sealed class ExternalApp : IDisposable
     public void Tap(Vector2 p) => Xdo("mousemove", "--window", Window, Px(p.X), Px(p.Y), "click", "1");
 
     /// <summary>A drag in small steps from one spot to another.</summary>
-    public void Drag(Vector2 a, Vector2 b, int steps = 10)
-    {
-        var args = new List<string> { "mousemove", "--window", Window, Px(a.X), Px(a.Y), "sleep", "0.15", "mousedown", "1", "sleep", "0.15" };
-        for (int i = 1; i <= steps; i++)
-        {
-            var p = Vector2.Lerp(a, b, i / (float)steps);
-            args.AddRange(["mousemove", "--window", Window, Px(p.X), Px(p.Y), "sleep", "0.05"]);
-        }
-        args.AddRange(["sleep", "0.15", "mouseup", "1"]);
-        Xdo(args.ToArray());
-    }
+    public void Drag(Vector2 a, Vector2 b) => Xdo(AppWindow.DragArgs(Window, a, b));
 
     static void Xdo(params string[] args)
     {
@@ -104,7 +94,7 @@ public sealed class ExternalApp : IDisposable
         if (r.Exit != 0) throw new InvalidOperationException("xdotool failed: " + r.Error);
     }
 
-    static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+    static string Px(float v) => AppWindow.Px(v);
 
     public bool WaitForExit(double seconds) => _process.WaitForExit(TimeSpan.FromSeconds(seconds));
     public int ExitCode => _process.ExitCode;
@@ -129,7 +119,7 @@ public static class ScreenSpots
 {
     /// <summary>The middle of the home screen's play button.</summary>
     public static Vector2 PlayButton(int width, int height) => Probe(width, height, [], host =>
-        host.Runtime.Scenes.Active.Name == HomeScene.Name && Find(host, "PlayButton") is { } b && host.Runtime.Clock.Time > 4
+        host.Runtime.Scenes.Active.Name == HomeScene.Name && AppWindow.TryFind(host.Runtime, "PlayButton") is { } b && host.Runtime.Clock.Time > 4
             ? TestPointer.ScreenPositionOf(b) : (Vector2?)null);
 
     /// <summary>The middles of a board's rows, from the top: the left column's and the right column's.</summary>
@@ -143,21 +133,6 @@ public static class ScreenSpots
     public static int[] PartnerRows(string boardLine) =>
         boardLine[(boardLine.IndexOf(": ", StringComparison.Ordinal) + 2)..].Split(' ')
             .Select(p => int.Parse(p[(p.IndexOf("-R", StringComparison.Ordinal) + 2)..], CultureInfo.InvariantCulture)).ToArray();
-
-    static SceneObject? Find(GameHost host, string name)
-    {
-        foreach (var root in host.Runtime.Scenes.Active.RootObjects)
-        {
-            var stack = new Stack<Transform>([root.Transform]);
-            while (stack.Count > 0)
-            {
-                var t = stack.Pop();
-                if (t.SceneObject.Name == name) return t.SceneObject;
-                foreach (var c in t.Children) stack.Push(c);
-            }
-        }
-        return null;
-    }
 
     static T Probe<T>(int width, int height, string[] extra, Func<GameHost, T?> read) where T : struct
     {

@@ -36,15 +36,18 @@ public sealed class WindowsBuildTests : IDisposable
     public WindowsBuildTests()
     {
         _env = new Dictionary<string, string?> { ["WINEPREFIX"] = Path.Combine(_scratch, "prefix"), ["WINEDEBUG"] = "-all", ["WINEDLLOVERRIDES"] = "mscoree,mshtml=" };
-        var boot = Tools.Run("wineboot", ["-i"], timeoutSeconds: 180, env: _env.ToDictionary(e => e.Key, e => e.Value!));
+        var boot = Tools.Run("wineboot", ["-i"], timeoutSeconds: 180, env: WineEnv);
         Assert.True(boot.Exit == 0, $"wineboot failed: {boot.Error}");
     }
 
     public void Dispose()
     {
-        try { Tools.Run("wineserver", ["-k"], timeoutSeconds: 30, env: _env.ToDictionary(e => e.Key, e => e.Value!)); } catch (TimeoutException) { }
+        try { Tools.Run("wineserver", ["-k"], timeoutSeconds: 30, env: WineEnv); } catch (TimeoutException) { }
         try { Directory.Delete(_scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    /// <summary>The wine prefix and settings, as the tools take them (the app's own start may unset some).</summary>
+    Dictionary<string, string> WineEnv => _env.Where(e => e.Value != null).ToDictionary(e => e.Key, e => e.Value!);
 
     string Exe => Path.Combine(WindowsBuild.Dir!, "MatchingGames.exe");
     string Log => Path.Combine(_scratch, "log.txt");
@@ -64,7 +67,7 @@ public sealed class WindowsBuildTests : IDisposable
     /// <summary>Closes the window the way Windows does (a close message), and waits for the saved quit.</summary>
     void CloseWindow(ExternalApp app)
     {
-        var r = Tools.Run("wine", ["taskkill", "/im", "MatchingGames.exe"], timeoutSeconds: 60, env: _env.ToDictionary(e => e.Key, e => e.Value!));
+        var r = Tools.Run("wine", ["taskkill", "/im", "MatchingGames.exe"], timeoutSeconds: 60, env: WineEnv);
         Assert.True(r.Exit == 0, $"taskkill: {r.Output} {r.Error}");
         Assert.True(app.WaitForExit(60), "the app did not end when its window was closed");
     }
@@ -112,7 +115,7 @@ public sealed class WindowsBuildTests : IDisposable
         Assert.True(app.Count("info Pair matched") == 2, "the drag matched no pair; log:\n" + string.Join('\n', app.LogLines().TakeLast(20)));
 
         // Logging off: Windows asks the window, then ends the process; the quit steps must have run by then.
-        var r = Tools.Run("wineboot", ["--end-session"], timeoutSeconds: 60, env: _env.ToDictionary(e => e.Key, e => e.Value!));
+        var r = Tools.Run("wineboot", ["--end-session"], timeoutSeconds: 60, env: WineEnv);
         Assert.True(r.Exit == 0, $"wineboot --end-session: {r.Error}");
         Assert.True(app.WaitForExit(60), "the app outlived the end of the session");
         var data = AppData();
