@@ -109,8 +109,9 @@ sealed class AppRun : IDisposable
         Boot.Start(Host);
     }
 
+    // Benches cost the frame as a window has it, draw list included.
     public static AppRun Headless(AppOptions options, bool shippingServices = false) =>
-        new(new HeadlessPlatform(options.Width, options.Height), options, shippingServices);
+        new(new HeadlessPlatform(options.Width, options.Height) { Window = { KeepsDrawList = true } }, options, shippingServices);
 
     public static AppRun OnPlatform(IPlatform platform, AppOptions options, bool shippingServices = false) =>
         new(platform, options, shippingServices);

@@ -102,9 +102,11 @@ public sealed class GameHost : IDisposable
         else win.PollInput(_input);
         double dt = Platform.IsInteractive ? win.FrameSeconds : FixedStep;
         Runtime.Step(dt, _input);
-        var list = Runtime.Renderer.Build();
-        win.Present(list, _forceDraw);
-        _forceDraw = false;
+        if (win.WantsDrawList)
+        {
+            win.Present(Runtime.Renderer.Build(), _forceDraw);
+            _forceDraw = false;
+        }
         Texture.NextFrame();
         if (!_firstFrameShown) ShowedFirstFrame();
         if (Platform.IsInteractive) TrimIfDue();

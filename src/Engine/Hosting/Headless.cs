@@ -55,7 +55,14 @@ public sealed class HeadlessWindow : IWindow
         return true;
     }
 
-    /// <summary>The last list that would have been drawn.</summary>
+    /// <summary>
+    /// Builds and keeps each frame's draw list (<see cref="LastDrawn"/>, <see cref="FramesDrawn"/>);
+    /// off by default, since a headless run draws for nobody.
+    /// </summary>
+    public bool KeepsDrawList { get; set; }
+    bool IWindow.WantsDrawList => KeepsDrawList;
+
+    /// <summary>The last list that would have been drawn (with <see cref="KeepsDrawList"/> on).</summary>
     public DrawList LastDrawn => _last;
     public bool SaveScreenshot(string path) => false;
     public void Close() { }

@@ -139,6 +139,11 @@ public interface IWindow
     /// to keep the target rate. Returns true when it actually drew.
     /// </summary>
     bool Present(DrawList list, bool force);
+    /// <summary>
+    /// False where nobody looks at what would be drawn (a headless run that did not ask for it): the
+    /// frame then builds no draw list and presents nothing.
+    /// </summary>
+    bool WantsDrawList => true;
     /// <summary>Saves the last drawn frame as PNG.</summary>
     bool SaveScreenshot(string path);
     /// <summary>Frames actually drawn since start.</summary>

@@ -59,7 +59,8 @@ sealed class AdsRun : IDisposable
             AdsInterstitialUnitId = OwnInterstitialUnit,
         };
         AdNetwork.Current = network ?? Network;
-        Host = new GameHost(new HeadlessPlatform(width, height));
+        // The ads' tests read what would be drawn (texts, the focus ring).
+        Host = new GameHost(new HeadlessPlatform(width, height) { Window = { KeepsDrawList = true } });
     }
 
     /// <summary>The shipped content folder, copied beside the app.</summary>

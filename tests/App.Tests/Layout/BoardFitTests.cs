@@ -129,6 +129,7 @@ public sealed class BoardFitTests(ITestOutputHelper output)
     public void A_board_left_alone_is_drawn_no_more_once_its_scenery_and_hint_have_settled()
     {
         using var w = new SessionWorld();
+        w.Platform.Window.KeepsDrawList = true;
         // The app's own scenes, with its drawing layers.
         SceneLibrary.RegisterAll(w.Host.Runtime, new AppOptions());
         SceneHandler.currentLevelAddressable = "AnimalFood";

@@ -61,6 +61,7 @@ public class SpriteMaskDrawingTests
     public void Only_renderers_inside_the_range_are_clipped_to_the_masks_box()
     {
         using var w = new LayoutWorld(1280, 720);
+        w.Platform.Window.KeepsDrawList = true;
         w.AddCamera(5);
         Picture("Below", 4, Blue);
         Picture("Inside", 5, Red);
@@ -87,6 +88,7 @@ public class SpriteMaskDrawingTests
     public void A_mask_in_a_sorting_group_clips_only_members_of_that_group()
     {
         using var w = new LayoutWorld(1280, 720);
+        w.Platform.Window.KeepsDrawList = true;
         w.AddCamera(5);
         var box = new SceneObject("Box");
         box.AddComponent<SortingGroup>().SortingOrder = 10;
@@ -100,6 +102,7 @@ public class SpriteMaskDrawingTests
     public void A_renderer_in_two_masks_is_clipped_to_the_box_around_both()
     {
         using var w = new LayoutWorld(1280, 720);
+        w.Platform.Window.KeepsDrawList = true;
         w.AddCamera(5);
         Picture("Inside", 5, Red);
         Mask(new Vector3(1, 0, 0), 4, 5);

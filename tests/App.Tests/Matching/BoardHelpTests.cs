@@ -56,6 +56,7 @@ public class BoardHelpTests
     public void Hints_rest_after_three_in_a_row_so_a_still_board_stops_moving_until_someone_comes_back()
     {
         using var w = new MatchingWorld();
+        w.Platform.Window.KeepsDrawList = true;
         w.PlaceFilledBoard(pairs: 3);
 
         var hints = Run(w, 60);

@@ -22,7 +22,8 @@ sealed class Harness : IDisposable
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
         Journal.Lines.Clear();
-        Host = new GameHost(platform ?? new HeadlessPlatform(width, height));
+        // The engine's tests look at what would be drawn.
+        Host = new GameHost(platform ?? new HeadlessPlatform(width, height) { Window = { KeepsDrawList = true } });
     }
 
     public IReadOnlyList<string> Errors => Logs.Messages(LogLevel.Error);

@@ -106,7 +106,7 @@ public class GameHostTests
     /// <summary>The headless window behind a host that treats it as a real display.</summary>
     sealed class DisplayPlatform : IPlatform
     {
-        readonly HeadlessPlatform _inner = new();
+        readonly HeadlessPlatform _inner = new() { Window = { KeepsDrawList = true } };
         public HeadlessWindow Screen => _inner.Window;
         public IWindow Window => _inner.Window;
         public IGraphicsDevice Graphics => _inner.Graphics;

@@ -29,7 +29,7 @@ public sealed class TextureTrimTests : IDisposable
     /// <summary>The headless platform, but a window as far as the host is concerned.</summary>
     sealed class WindowLikePlatform : IPlatform
     {
-        public HeadlessPlatform Inner { get; } = new();
+        public HeadlessPlatform Inner { get; } = new() { Window = { KeepsDrawList = true } };
         public IWindow Window => Inner.Window;
         public IGraphicsDevice Graphics => Inner.Graphics;
         public IAudioOutput Audio => Inner.Audio;
