@@ -224,7 +224,8 @@ public sealed class GateWindowTests
             app.Tap(gate.Keys[8]);
             var card = Renderer.ScreenRect(gate.Card.RectTransform!, height);
             Assert.True(card.X >= 0 && card.XMax <= width && card.Y >= 0 && card.YMax <= height, $"the gate card at {card} leaves the window");
-            app.Shot("gate" + suffix);
+            // The landscape pictures are the docs tests' own (DocsPicturesTests).
+            if (suffix.Length > 0) app.Shot("gate" + suffix);
             foreach (var ch in (DateTime.Now.Year - 35).ToString(System.Globalization.CultureInfo.InvariantCulture)[2..])
                 app.Tap(gate.Keys[ch == '0' ? 9 : ch - '1']);
             app.StepUntil(() => app.Runtime.Scenes.Active.Name == ParentsCornerScene.Name && !gate.IsOpen, maxFrames: 600, what: "corner");
@@ -232,7 +233,7 @@ public sealed class GateWindowTests
             Assert.Equal(4, corner.GameRows.Count);
             Assert.True(corner.EventLines.Count > 0);
             app.Frames(5);
-            app.Shot("parents-corner" + suffix);
+            if (suffix.Length > 0) app.Shot("parents-corner" + suffix);
         }
         finally { Directory.Delete(data, true); }
     }

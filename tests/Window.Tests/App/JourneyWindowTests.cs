@@ -25,7 +25,6 @@ public sealed class JourneyWindowTests
         app.StepUntil(() => !handler.touchBlockPanel!.ActiveInHierarchy && !handler.isScrolling, maxFrames: 1200, what: "intro over");
         Assert.All(SceneHandler.buttons, b => Assert.Equal(1f, b!.Transform.LocalScale.X, 3));
         app.Frames(130);
-        app.Shot("grid");
 
         // Scroll down a little with the real wheel, then choose a picture in view.
         var scroll = handler.scrollRectPanel!.GetComponent<ScrollView>()!;
@@ -48,7 +47,6 @@ public sealed class JourneyWindowTests
         Assert.Equal(stored, SceneHandler.scrollPos, 3);
 
         var board = MatchingMiniGame.Instance!;
-        app.Shot("board");
         var first = board.LeftColumnBoxes.Concat(board.RightColumnBoxes).Select(b => b.spriteRenderer!.Sprite!.Name).ToHashSet();
         for (int k = 0; k < board.TotalNumberOfPairs; k++)
             app.Drag(board.LeftColumnBoxes.Single(b => b.id == k.ToString()).SceneObject, board.RightColumnBoxes.Single(b => b.id == k.ToString()).SceneObject);
