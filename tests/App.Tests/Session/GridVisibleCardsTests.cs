@@ -19,13 +19,8 @@ public class GridVisibleCardsTests
     public void Cards_in_view_come_first_far_cards_are_not_drawn_and_the_keys_still_reach_the_last_one()
     {
         using var w = new SessionWorld(startServices: false);
-        w.StartWholeAppWithHouseAds(autoplay: false);
-        Assert.True(w.Host.StepUntil(() => w.Active == HomeScene.Name, 5000) < 5000, "home never came");
-        var keys = new TestPointer(w.Host);
+        var keys = GridFocusBannerTests.ToTheGridByKeys(w);
         var input = w.Host.Runtime.Input;
-        w.Host.StepUntil(() => { keys.Key(Key.Tab); return input.Focused?.Name == "PlayButton"; }, 2000);
-        keys.Key(Key.Enter);
-        w.Host.StepUntil(() => w.Active == SelectionScene.Name, 1000);
         w.Host.StepUntil(() => SceneHandler.buttons.Any(b => b != null), 100);
         int h = w.Host.Platform.Window.Height;
         var handler = w.Handler;
