@@ -14,6 +14,59 @@ static class GridBench
 {
     const int HeadlessTaps = 12, WindowTaps = 5;
 
+    /// <summary>
+    /// `grid 280`: the catalogue repeated to 280 mini-games (a copy of content/ whose data file lists
+    /// each game several times under new names): from the grid scene's load to every card built, and
+    /// the engine time per frame while it scrolls.
+    /// </summary>
+    public static void RunLong(int games)
+    {
+        var root = Directory.CreateTempSubdirectory("grid-long-").FullName;
+        var content = Path.Combine(Paths.RepoRoot, "content");
+        try
+        {
+            foreach (var e in Directory.EnumerateFileSystemEntries(content))
+                if (Path.GetFileName(e) != "minigames.json") File.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(e)), e);
+            var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, "minigames.json")))!;
+            var list = doc["games"]!.AsArray();
+            var originals = list.Select(g => g!.DeepClone()).ToList();
+            for (int k = 1; list.Count < games; k++)
+                foreach (var g in originals)
+                {
+                    if (list.Count >= games) break;
+                    var copy = g.DeepClone();
+                    copy["name"] = copy["name"]!.GetValue<string>() + "Copy" + new string((char)('A' + k - 1), 1);
+                    list.Add(copy);
+                }
+            File.WriteAllText(Path.Combine(root, "minigames.json"), doc.ToJsonString());
+            using var run = AppRun.Headless(new AppOptions { Headless = true }, shippingServices: true);
+            AppServices.ContentDir = root;
+            var pointer = new BenchPointer(run);
+            if (!run.RunUntil(() => run.Scene == HomeScene.Name && run.CurtainAlpha <= 0.01f && run.Find("PlayButton") != null, 120 * 30)) { Console.WriteLine("  PROBLEM: no home"); return; }
+            pointer.Tap(run.Find("PlayButton")!);
+            if (!run.RunUntil(() => run.Scene == SelectionScene.Name, 120 * 10)) { Console.WriteLine("  PROBLEM: no grid"); return; }
+            var sw = Stopwatch.StartNew();
+            int frames = 0;
+            while (!(SceneHandler.buttons.Length > 0 && SceneHandler.buttons.All(b => b != null) && run.Curtain?.CurrentState == "Reveal") && frames < 120 * 30) { run.Frame(); frames++; }
+            Console.WriteLine($"grid of {SceneHandler.buttons.Length} cells ({GameCatalog.Games.Count} games): every card built and the reveal started after {frames} frames " +
+                              $"({frames * 1000 / 120} ms at 120 fps), {sw.Elapsed.TotalMilliseconds:0} ms wall");
+            if (!WaitForGrid(run, pointer)) return;
+            // Engine time per frame while the grid scrolls down and back (the wheel, held).
+            var view = run.Find("ScrollView")!;
+            pointer.MoveTo(view);
+            var times = new List<double>();
+            for (int i = 0; i < 600; i++)
+            {
+                pointer.State.Wheel = i < 300 ? -1 : 1;
+                long t0 = Stopwatch.GetTimestamp();
+                run.Frame();
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            Console.WriteLine($"  scrolling: median {Stats.Median(times):0.000} ms a frame, max {times.Max():0.000} ms");
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
     public static void Run()
     {
         using (var run = AppRun.Headless(new AppOptions { Headless = true }, shippingServices: true))

@@ -22,6 +22,7 @@ public static class Program
             case "home-frames": HomeFrames(); return 0;
             case "home-idle": HomeIdleWindow(); return 0;
             case "board-load": BoardLoadBench.Run(); return 0;
+            case "grid" when args.Length > 1 && int.TryParse(args[1], out var games) && games > 0: GridBench.RunLong(games); return 0;
             case "grid": GridBench.Run(); return 0;
             case "cache-memory":
             {

@@ -87,6 +87,12 @@ public sealed class AppBoot
     public void Start(GameHost host)
     {
         var rt = host.Runtime;
+        if (host.Platform.IsInteractive)
+        {
+            // Home, the grid and a board are each a tap away from the others: their pictures stay.
+            host.DecodePicturesOnWorkers = true;
+            host.TrimKeepsScreens = 4;
+        }
         Scenes.SceneLibrary.RegisterAll(rt, Options);
         Scenes.Art.LoadFont();
         Content(Scenes.GameCatalog.DataPath, () => Scenes.GameCatalog.Games);

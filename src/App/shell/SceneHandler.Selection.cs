@@ -14,34 +14,45 @@ public sealed partial class SceneHandler
 
     ScrollView? Scroll => scrollRectPanel?.GetComponent<ScrollView>();
 
+    /// <summary>Cards built in one frame at most: a long catalogue is spread over a few frames.</summary>
+    internal const int CardsPerFrame = 24;
+
     IEnumerator LoadSelectionButtons()
     {
         var used = new HashSet<int>();
         var random = new Random();
         int cells = spritePaths.Length + MoreAppSpritePaths.Length;
+        // Which cell holds which game or other app (the other apps' order is drawn as before).
+        var plan = new (bool Link, int Index)[cells];
         for (int i = 0; i < cells; i++)
         {
-            int cell = i;
             if (MoreAppsIndices.Contains(i))
             {
                 int r;
                 do r = random.Next(0, MoreAppSpritePaths.Length); while (used.Contains(r));
                 used.Add(r);
-                bool made = false;
-                void Link(Sprite? s) { made = true; AssignLink(MakeButton(s, MoreappsLinks[r], cell, cells), MoreappsLinks[r]); }
-                yield return AssetLoader.Instance.LoadAsset<Sprite>(MoreAppSpritePaths[r], Link);
-                // A picture the catalogue does not have still gets its cell (a plain card), so the grid completes.
-                if (!made) Link(null);
+                plan[i] = (true, r);
             }
-            else
-            {
-                int k = i - used.Count;
-                bool made = false;
-                void Task(Sprite? s) { made = true; AssignTask(MakeButton(s, templatePaths[k], cell, cells), templatePaths[k]); }
-                yield return AssetLoader.Instance.LoadAsset<Sprite>(spritePaths[k], Task);
-                if (!made) Task(null);
-            }
+            else plan[i] = (false, i - used.Count);
         }
+        // An empty cell holds each card's place, so the grid is laid out (and scrolls) at its full
+        // length at once; cards are built in the cells nearest the view first.
+        var slots = new SceneObject?[cells];
+        for (int i = 0; i < cells; i++) slots[i] = SceneObject.CreateUI("Cell", contentPanel?.Transform);
+        ApplyScroll(scrollPos);
+        int iconsWaiting = cells;
+        for (int left = cells; left > 0;)
+        {
+            foreach (int i in NearestToView(slots).Take(CardsPerFrame))
+            {
+                BuildCard(i, plan[i], cells, slots[i]!, () => iconsWaiting--);
+                slots[i] = null;
+                left--;
+            }
+            yield return null;
+        }
+        yield return new WaitUntil(() => iconsWaiting == 0);
+        _gridComplete = true;
         yield return new WaitUntil(() => _gridComplete);
         Log.Info("done");
         ApplyScroll(scrollPos);
@@ -85,9 +96,53 @@ public sealed partial class SceneHandler
         var label = button.GetComponentInChildren<Label>(includeInactive: true);
         if (label != null) label.Text = text;
         buttons[cell] = button;
-        if (cell == cells - 1) _gridComplete = true;
         return button;
     }
+
+    void BuildCard(int cell, (bool Link, int Index) what, int cells, SceneObject slot, Action iconDone)
+    {
+        var path = what.Link ? MoreAppSpritePaths[what.Index] : spritePaths[what.Index];
+        var text = what.Link ? MoreappsLinks[what.Index] : templatePaths[what.Index];
+        var button = MakeButton(null, text, cell, cells);
+        if (slot.Transform.Parent is { } content) button.Transform.SetSiblingIndex(IndexOf(content.Children, slot.Transform));
+        slot.SetActive(false);
+        SceneObject.Destroy(slot);
+        if (what.Link) AssignLink(button, text); else AssignTask(button, text);
+        var icon = button.Transform.Find("Icon")?.SceneObject.GetComponent<Image>() ?? button.GetComponent<Image>();
+        bool done = false;
+        void Picture(Sprite? s)
+        {
+            if (done) return;
+            done = true;
+            if (icon != null && button.IsAlive()) icon.Sprite = s;
+            iconDone();
+        }
+        // A picture the catalogue does not have leaves a plain card, and the grid still completes.
+        if (AssetLoader.Instance.LoadAsset<Sprite>(path, Picture) == null) Picture(null);
+    }
+
+    static int IndexOf(IReadOnlyList<Transform> list, Transform t)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == t) return i;
+        return list.Count;
+    }
+
+    /// <summary>The cells still empty, those in the scroll view first, then by distance from it.</summary>
+    IEnumerable<int> NearestToView(SceneObject?[] slots)
+    {
+        int h = Runtime.Platform.Window.Height;
+        var view = scrollRectPanel?.RectTransform is { } vr ? Renderer.ScreenRect(vr, h) : default;
+        float Distance(int i)
+        {
+            var r = Renderer.ScreenRect(slots[i]!.RectTransform!, h);
+            return Math.Max(0, Math.Max(view.Y - r.YMax, r.Y - view.YMax));
+        }
+        var open = new List<(float D, int I)>();
+        for (int i = 0; i < slots.Length; i++) if (slots[i] != null) open.Add((Distance(i), i));
+        open.Sort();
+        return open.Select(o => o.I);
+    }
+
 
     void AssignTask(SceneObject buttonGO, string levelAddressable)
     {

@@ -20,11 +20,40 @@ public sealed class GameHost : IDisposable
         // A session that ends (log off, shut down) saves as a quit does; the loop then ends.
         platform.Window.WhenSessionEnds(Quit);
         if (platform.Audio is RecordingAudioOutput rec) rec.Clock = () => Runtime.Clock.UnscaledTime;
-        Runtime.Scenes.SceneLoaded += _ => { _sceneFrame = Texture.NextFrame(); _trimAt = Runtime.Clock.UnscaledTime + TrimAfterSeconds; };
+        Texture.DecodesOnWorkers = false;
+        Runtime.Scenes.SceneLoaded += _ =>
+        {
+            _sceneFrames.Enqueue(Texture.NextFrame());
+            while (_sceneFrames.Count > Math.Max(1, TrimKeepsScreens)) _sceneFrames.Dequeue();
+            _trimAt = Runtime.Clock.UnscaledTime + TrimAfterSeconds;
+            _collectDue = false;
+        };
     }
 
-    long _sceneFrame;
+    // The frame each of the last few screens opened at, oldest first.
+    readonly Queue<long> _sceneFrames = new();
     double? _trimAt;
+    bool _collectDue;
+    int _stillFrames;
+
+    /// <summary>
+    /// In a window, decode pictures from files on worker threads (see <see cref="Texture.DecodesOnWorkers"/>),
+    /// so no frame waits for a decode; a headless run decodes at once and stays frame-exact.
+    /// </summary>
+    public bool DecodePicturesOnWorkers
+    {
+        get => Texture.DecodesOnWorkers;
+        set => Texture.DecodesOnWorkers = value;
+    }
+
+    /// <summary>
+    /// How many screens, the open one included, keep their pictures on the device through the trim: a
+    /// screen the child comes back to soon finds its pictures there and needs no decode.
+    /// </summary>
+    public int TrimKeepsScreens { get; set; } = 1;
+
+    /// <summary>Frames in a row that must show nothing new before the trim's collection runs.</summary>
+    public const int StillFramesBeforeCollect = 3;
     bool _firstFrameShown;
     readonly List<Action> _afterFirstFrame = new();
 
@@ -54,16 +83,35 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public double TrimAfterSeconds { get; set; } = 2;
 
-    void TrimIfDue()
+    void TrimIfDue(bool drew)
     {
-        if (_trimAt is not { } at || Runtime.Clock.UnscaledTime < at) return;
-        _trimAt = null;
-        Texture.DropPrefetched();
-        Texture.EvictUnused(Platform.Graphics, _sceneFrame);
+        _stillFrames = drew ? 0 : _stillFrames + 1;
+        if (_trimAt is { } at && Runtime.Clock.UnscaledTime >= at)
+        {
+            _trimAt = null;
+            Texture.DropPrefetched();
+            // Cheap: only the device's copies go. The collection waits for a still screen.
+            Texture.EvictUnused(Platform.Graphics, _sceneFrames.Count > 0 ? _sceneFrames.Peek() : 0);
+            _collectDue = true;
+            return;
+        }
         // Loading leaves garbage behind (decoded pixels and sounds, large objects that only a full
         // collection frees); an aggressive collection also hands the emptied memory back to the system.
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        NativeHeap.Trim();
+        // It stops every thread for several milliseconds, so it runs only while the screen stands still
+        // and nobody touches it: no frame that shows something new, and no input, waits for it.
+        if (_collectDue && _stillFrames >= StillFramesBeforeCollect && Untouched(_input))
+        {
+            _collectDue = false;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            NativeHeap.Trim();
+        }
+    }
+
+    static bool Untouched(InputFrame input)
+    {
+        if (input.Keys.Length > 0) return false;
+        foreach (var p in input.Pointer) if (p.Down || p.Wheel != 0) return false;
+        return true;
     }
 
     Func<PointerState>? _pointerSource;
@@ -102,14 +150,15 @@ public sealed class GameHost : IDisposable
         else win.PollInput(_input);
         double dt = Platform.IsInteractive ? win.FrameSeconds : FixedStep;
         Runtime.Step(dt, _input);
+        bool drew = false;
         if (win.WantsDrawList)
         {
-            win.Present(Runtime.Renderer.Build(), _forceDraw);
+            drew = win.Present(Runtime.Renderer.Build(), _forceDraw);
             _forceDraw = false;
         }
         Texture.NextFrame();
         if (!_firstFrameShown) ShowedFirstFrame();
-        if (Platform.IsInteractive) TrimIfDue();
+        if (Platform.IsInteractive) TrimIfDue(drew);
         if (win.CloseRequested || Runtime.QuitRequested) Quit();
     }
 

@@ -83,16 +83,26 @@ public sealed class Renderer
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (c.IsActiveAndEnabled) DrawUI(list, c.SceneObject, win.Height, 1f);
+            if (c.IsActiveAndEnabled) DrawUI(list, c.SceneObject, win.Height, 1f, null);
         }
         Overlay?.Invoke(list);
         _rt.Input.DrawFocusRing(list);
         return list;
     }
 
-    static void DrawUI(DrawList list, SceneObject o, int h, float alpha)
+    static void DrawUI(DrawList list, SceneObject o, int h, float alpha, RectangleF? clip)
     {
         if (!o.ActiveSelf || o.Destroyed) return;
+        // Inside a mask, an element well clear of it is skipped with all it holds (a long scrolling
+        // list costs what its visible part costs). The margin of its own size covers what sticks out
+        // of it: a badge, a tilt, a pop.
+        if (clip is { } cl && o.RectTransform is { } ort)
+        {
+            var r = ScreenRect(ort, h);
+            if (r.Width > 0 && r.Height > 0 &&
+                (r.XMax + r.Width < cl.X || r.X - r.Width > cl.XMax || r.YMax + r.Height < cl.Y || r.Y - r.Height > cl.YMax))
+                return;
+        }
         bool masked = false;
         var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
@@ -111,10 +121,11 @@ public sealed class Renderer
                 ref var cmd = ref list.Add(DrawKind.ClipBegin);
                 cmd.P0 = r.Min; cmd.P1 = r.Max;
                 masked = true;
+                clip = r;
             }
         }
         var children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) DrawUI(list, children[i].SceneObject, h, alpha);
+        for (int i = 0; i < children.Count; i++) DrawUI(list, children[i].SceneObject, h, alpha, clip);
         if (masked) list.Add(DrawKind.ClipEnd);
     }
 

@@ -5,7 +5,9 @@ namespace Engine;
 /// <summary>
 /// A picture uploaded to the graphics device. Freed when the last holder releases it. A picture
 /// loaded from a file may be evicted from the device while no screen draws it; it is uploaded
-/// again from its file the next time something asks for its <see cref="Id"/> to draw it.
+/// again from its file the next time something asks for its <see cref="Id"/> to draw it. With
+/// <see cref="DecodesOnWorkers"/> a file is decoded on a worker thread and the picture draws nothing
+/// until its pixels are ready, so a frame never waits for a decode.
 /// </summary>
 public sealed class Texture
 {
@@ -16,6 +18,13 @@ public sealed class Texture
     IGraphicsDevice? _device;
     bool _evicted;
     long _lastUse;
+    Task<DecodedImage>? _decoding;
+
+    /// <summary>
+    /// When true (a window), pictures from files are decoded on worker threads and uploaded when ready;
+    /// when false (headless runs, tests), at once, so every frame shows exactly what was built.
+    /// </summary>
+    public static bool DecodesOnWorkers { get; set; }
 
     public int Width { get; }
     public int Height { get; }
@@ -26,13 +35,17 @@ public sealed class Texture
     {
         get
         {
-            if (_evicted) Reload();
             _lastUse = Volatile.Read(ref s_useClock);
+            if (_decoding != null) TryUpload();
+            else if (_evicted) Reload();
             return _id;
         }
     }
 
-    public bool IsAlive => _id != 0 || _evicted;
+    public bool IsAlive => _id != 0 || _evicted || _decoding != null;
+
+    /// <summary>True while the pixels are being decoded on a worker (it draws nothing meanwhile).</summary>
+    public bool IsDecoding => _decoding != null;
 
     /// <summary>True while the picture is off the device, waiting to be drawn again.</summary>
     public bool IsEvicted => _evicted;
@@ -58,11 +71,71 @@ public sealed class Texture
     /// </summary>
     public static Texture Load(string path, bool halfSize = false)
     {
+        var g = Runtime.Current?.Platform.Graphics ?? throw new InvalidOperationException("No runtime is running.");
+        var name = Path.GetFileNameWithoutExtension(path);
+        var full = Path.GetFullPath(path);
+        if (DecodesOnWorkers)
+        {
+            // The size comes from the file's header; the pixels follow from a worker.
+            var pending = TakePrefetchTask(full);
+            var (w, h) = pending is { IsCompletedSuccessfully: true } ? (pending.Result.Width, pending.Result.Height) : PngSize(full);
+            if (halfSize && w >= 2 && h >= 2) (w, h) = (w / 2, h / 2);
+            return new Texture(name, 0, w, h, full, g, halfSize) { _decoding = DecodeLater(full, halfSize, pending) };
+        }
         var img = TakePrefetched(path) ?? Png.Decode(File.ReadAllBytes(path));
         if (halfSize) img = Halve(img);
-        var g = Runtime.Current?.Platform.Graphics ?? throw new InvalidOperationException("No runtime is running.");
-        return new Texture(Path.GetFileNameWithoutExtension(path), g.CreateTexture(img.Width, img.Height, img.Rgba), img.Width, img.Height,
-            Path.GetFullPath(path), g, halfSize);
+        return new Texture(name, g.CreateTexture(img.Width, img.Height, img.Rgba), img.Width, img.Height, full, g, halfSize);
+    }
+
+    static Task<DecodedImage> DecodeLater(string file, bool half, Task<DecodedImage>? started = null)
+    {
+        var decoded = started ?? Task.Run(() => Png.Decode(File.ReadAllBytes(file)));
+        return half ? decoded.ContinueWith(t => Halve(t.GetAwaiter().GetResult()), TaskScheduler.Default) : decoded;
+    }
+
+    /// <summary>Width and height from a PNG file's header, without decoding it; a file that is no PNG fails here, at once.</summary>
+    internal static (int Width, int Height) PngSize(string file)
+    {
+        Span<byte> head = stackalloc byte[24];
+        using (var f = File.OpenRead(file))
+            f.ReadExactly(head);
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!head[..8].SequenceEqual(signature) || !head[12..16].SequenceEqual("IHDR"u8))
+            throw new InvalidDataException("not a PNG file");
+        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        if (w <= 0 || h <= 0) throw new InvalidDataException($"a PNG file of {w}x{h} pixels");
+        return (w, h);
+    }
+
+    // Uploads are spread over frames: a screen's worth of large pictures at once would hold one frame back.
+    const long UploadBytesPerFrame = 6 << 20;
+    static long s_uploadFrame = -1, s_uploadedBytes;
+
+    void TryUpload()
+    {
+        var t = _decoding!;
+        if (!t.IsCompleted) return;
+        long frame = Volatile.Read(ref s_useClock);
+        if (frame != s_uploadFrame) { s_uploadFrame = frame; s_uploadedBytes = 0; }
+        else if (s_uploadedBytes + (long)Width * Height * 4 > UploadBytesPerFrame) return;
+        _decoding = null;
+        var g = Runtime.Current?.Platform.Graphics;
+        if (g == null || _refs <= 0) return;
+        try
+        {
+            var img = t.GetAwaiter().GetResult();
+            if (img.Width != Width || img.Height != Height)
+                throw new InvalidDataException($"decoded {img.Width}x{img.Height}, its header says {Width}x{Height}");
+            _id = g.CreateTexture(img.Width, img.Height, img.Rgba);
+            _device = g;
+            s_uploadedBytes += (long)Width * Height * 4;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Picture {_file} could not be loaded ({ex.Message}); it will draw nothing");
+            lock (FileBacked) FileBacked.Remove(this);
+        }
     }
 
     /// <summary>Each 2x2 block of pixels averaged into one (colours weighted by their opacity); an odd last row or column is dropped.</summary>
@@ -100,6 +173,7 @@ public sealed class Texture
         if (_id != 0) Runtime.Current?.Platform.Graphics.DestroyTexture(_id);
         _id = 0;
         _evicted = false;
+        _decoding = null;
         if (_file != null) lock (FileBacked) FileBacked.Remove(this);
     }
 
@@ -129,15 +203,14 @@ public sealed class Texture
         lock (Prefetched) return Prefetched.TryGetValue(Path.GetFullPath(path), out var t) && t.IsCompleted;
     }
 
-    static DecodedImage? TakePrefetched(string path)
-    {
-        Task<DecodedImage>? t;
-        lock (Prefetched)
-        {
-            if (Prefetched.Count == 0 || !Prefetched.Remove(Path.GetFullPath(path), out t)) return null;
-        }
+    static DecodedImage? TakePrefetched(string path) =>
         // The same exceptions as decoding here would give (a missing file, a damaged picture).
-        return t.GetAwaiter().GetResult();
+        TakePrefetchTask(Path.GetFullPath(path))?.GetAwaiter().GetResult();
+
+    static Task<DecodedImage>? TakePrefetchTask(string full)
+    {
+        lock (Prefetched)
+            return Prefetched.Count > 0 && Prefetched.Remove(full, out var t) ? t : null;
     }
 
     // ---- eviction: pictures no screen has drawn for a while leave the device
@@ -160,7 +233,7 @@ public sealed class Texture
             foreach (var t in FileBacked.ToList())
             {
                 if (t._device != device) { FileBacked.Remove(t); continue; }   // a runtime that is gone
-                if (t._evicted || t._id == 0 || t._lastUse >= since) continue;
+                if (t._evicted || t._id == 0 || t._decoding != null || t._lastUse >= since) continue;
                 device.DestroyTexture(t._id);
                 t._id = 0;
                 t._evicted = true;
@@ -175,6 +248,11 @@ public sealed class Texture
         _evicted = false;
         var g = Runtime.Current?.Platform.Graphics;
         if (g == null || _file == null) return;
+        if (DecodesOnWorkers)
+        {
+            _decoding = DecodeLater(_file, _half);
+            return;
+        }
         try
         {
             var img = Png.Decode(File.ReadAllBytes(_file));

@@ -10,7 +10,7 @@ namespace App.Tests.Session;
 public class GridFocusBannerTests
 {
     /// <summary>The whole app with house ads, from home to the grid by keys alone.</summary>
-    static TestPointer ToTheGridByKeys(SessionWorld w)
+    internal static TestPointer ToTheGridByKeys(SessionWorld w)
     {
         w.StartWholeAppWithHouseAds(autoplay: false);
         Assert.True(w.Host.StepUntil(() => w.Active == HomeScene.Name, 5000) < 5000, "home never came");

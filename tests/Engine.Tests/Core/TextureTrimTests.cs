@@ -13,6 +13,7 @@ public sealed class TextureTrimTests : IDisposable
 
     public void Dispose()
     {
+        Texture.DecodesOnWorkers = false;
         Texture.DropPrefetched();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
@@ -117,6 +118,81 @@ public sealed class TextureTrimTests : IDisposable
         Assert.Equal(0, hidden.Id);
         Assert.Equal(before - 1, graphics.LiveTextures);
         Assert.Empty(h.Warnings);
+    }
+
+    [Fact]
+    public void A_screen_the_child_comes_back_to_finds_its_pictures_still_on_the_device()
+    {
+        var platform = new WindowLikePlatform();
+        using var h = new Harness(platform: platform);
+        h.Host.TrimKeepsScreens = 3;
+        string homeFile = WritePng("home"), gridFile = WritePng("grid"), gameFile = WritePng("game");
+        var shown = new Dictionary<string, Texture>();
+        foreach (var (scene, file) in new[] { ("Home", homeFile), ("Grid", gridFile), ("Game", gameFile) })
+            h.Runtime.Scenes.Register(scene, () => { h.AddCamera(); shown[scene] = Show(file); });
+        var graphics = platform.Inner.Graphics;
+
+        // Home, grid, game, grid, home: each screen opens and stays past the trim.
+        foreach (var scene in new[] { "Home", "Grid", "Game", "Grid", "Home" })
+        {
+            h.Runtime.Scenes.LoadNow(scene);
+            h.Host.RunFor(h.Host.TrimAfterSeconds + 0.5);
+        }
+        Assert.All(shown.Values, t => Assert.False(t.IsEvicted, $"{t.Name} was taken off the device"));
+        Assert.All(shown.Values, t => Assert.False(t.IsDecoding));
+        Assert.Empty(h.Warnings);
+
+        // Four screens on, the game's picture (last drawn three screens back) has gone.
+        foreach (var scene in new[] { "Grid", "Home", "Grid" })
+        {
+            h.Runtime.Scenes.LoadNow(scene);
+            h.Host.RunFor(h.Host.TrimAfterSeconds + 0.5);
+        }
+        Assert.True(shown["Game"].IsEvicted);
+        Assert.False(shown["Home"].IsEvicted || shown["Grid"].IsEvicted);
+    }
+
+    [Fact]
+    public void In_a_window_pictures_are_decoded_on_workers_and_draw_nothing_until_ready_also_when_they_come_back()
+    {
+        var platform = new WindowLikePlatform();
+        using var h = new Harness(platform: platform);
+        h.Host.DecodePicturesOnWorkers = true;
+        var file = WritePng("pic", 6, 4);
+        var damaged = WritePng("damaged", 4, 4);
+        var bytes = File.ReadAllBytes(damaged);
+        File.WriteAllBytes(damaged, bytes[..40]);   // a good header, the pixels cut off
+
+        var tex = Texture.Load(file, halfSize: true);
+        Assert.Equal((3, 2), (tex.Width, tex.Height));   // known from the header at once
+        Assert.True(tex.IsDecoding && tex.IsAlive);
+        var bad = Texture.Load(damaged);
+        Assert.Equal((4, 4), (bad.Width, bad.Height));
+
+        int Ready(Texture t)
+        {
+            int id = 0;
+            Assert.True(SpinWait.SpinUntil(() => (id = t.Id) != 0 || !t.IsAlive, TimeSpan.FromSeconds(30)));
+            return id;
+        }
+        Assert.True(Ready(tex) > 0);
+        Assert.False(tex.IsDecoding);
+        Assert.Equal(0, Ready(bad));
+        Assert.Contains("damaged.png could not be loaded", Assert.Single(h.Warnings));
+
+        // Evicted and asked for again: the asking frame gets nothing and a worker decodes it.
+        Texture.NextFrame();
+        Assert.Equal(1, Texture.EvictUnused(h.Host.Platform.Graphics, since: Texture.NextFrame()));
+        Assert.Equal(0, tex.Id);
+        Assert.True(tex.IsDecoding);
+        Assert.True(Ready(tex) > 0);
+        Assert.False(tex.IsEvicted || tex.IsDecoding);
+        Assert.Single(h.Warnings);
+
+        // A file that is no picture at all fails at the load, as a decode at once would.
+        var text = Path.Combine(_dir, "text.png");
+        File.WriteAllText(text, "not a picture at all, nothing like one");
+        Assert.Throws<InvalidDataException>(() => Texture.Load(text));
     }
 
     [Fact]
