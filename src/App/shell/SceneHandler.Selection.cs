@@ -17,10 +17,13 @@ public sealed partial class SceneHandler
     /// <summary>Cards built in one frame at most: a long catalogue is spread over a few frames.</summary>
     internal const int CardsPerFrame = 24;
 
+    /// <summary>Draws where the other apps' cards go (tests fix it to get the same grid each time).</summary>
+    internal static Func<Random> NewGridRandom = () => new Random();
+
     IEnumerator LoadSelectionButtons()
     {
         var used = new HashSet<int>();
-        var random = new Random();
+        var random = NewGridRandom();
         int cells = spritePaths.Length + MoreAppSpritePaths.Length;
         // Which cell holds which game or other app (the other apps' order is drawn as before).
         var plan = new (bool Link, int Index)[cells];

@@ -38,11 +38,13 @@ public sealed partial class DocsPicturesTests
         var data = Directory.CreateTempSubdirectory("docs-shots-").FullName;
         var oldPictures = MatchingGameTypeLoader.NewRandom;
         var oldLayout = MatchingMiniGame.NewLayoutRandom;
+        var oldGrid = SceneHandler.NewGridRandom;
         try
         {
-            // The same board every time.
+            // The same grid and board every time.
             MatchingGameTypeLoader.NewRandom = () => new Random(7);
             MatchingMiniGame.NewLayoutRandom = () => new Random(7);
+            SceneHandler.NewGridRandom = () => new Random(7);
             if (name == "parents-corner") SeedProgress(data);
             using var app = AppWindow.StartIn(data, recordLinks: true, name == "board" ? ["--offline", "--template", "AnimalFood"] : ["--offline"]);
             Reach(app, name);
@@ -62,6 +64,7 @@ public sealed partial class DocsPicturesTests
         {
             MatchingGameTypeLoader.NewRandom = oldPictures;
             MatchingMiniGame.NewLayoutRandom = oldLayout;
+            SceneHandler.NewGridRandom = oldGrid;
             Directory.Delete(data, true);
         }
     }
