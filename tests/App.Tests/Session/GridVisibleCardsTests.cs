@@ -19,6 +19,7 @@ public class GridVisibleCardsTests
     public void Cards_in_view_come_first_far_cards_are_not_drawn_and_the_keys_still_reach_the_last_one()
     {
         using var w = new SessionWorld(startServices: false);
+        w.Platform.Window.KeepsDrawList = true;
         var keys = GridFocusBannerTests.ToTheGridByKeys(w);
         var input = w.Host.Runtime.Input;
         w.Host.StepUntil(() => SceneHandler.buttons.Any(b => b != null), 100);
