@@ -56,6 +56,28 @@ public class VoiceContentTests
         Assert.True(problems.Count == 0, $"{language}: " + string.Join("; ", problems.Take(20)));
     }
 
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_mini_game_has_a_spoken_instruction_that_really_speaks(string language)
+    {
+        var book = VoiceBook.Load(ContentFiles.ContentDir, language);
+        var problems = new List<string>();
+        foreach (var g in ContentFiles.Games)
+        {
+            if (!book.Instructions.TryGetValue(g.Name, out var w)) { problems.Add($"no instruction for {g.Name}"); continue; }
+            // A sentence of its own, not the title said again.
+            if (w.Text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length < 3) problems.Add($"{g.Name}: \"{w.Text}\" is no sentence");
+            if (book.Games.TryGetValue(g.Name, out var title) && title.Text == w.Text) problems.Add($"{g.Name}: the instruction is its title");
+            var path = Path.Combine(ContentFiles.ContentDir, book.Folder, w.Clip);
+            if (!File.Exists(path)) { problems.Add($"{g.Name}: {w.Clip} is missing"); continue; }
+            var sound = Ogg.Decode(File.ReadAllBytes(path));
+            if (sound.Seconds > 4.0 || sound.Seconds < 0.5) problems.Add($"{w.Clip} lasts {sound.Seconds:0.00} s");
+            var rms = Math.Sqrt(sound.Samples.Average(s => (double)s * s)) / short.MaxValue;
+            if (rms < 0.01) problems.Add($"{w.Clip} is nearly silent (rms {rms:0.0000})");
+        }
+        Assert.True(problems.Count == 0, $"{language}: " + string.Join("; ", problems.Take(20)));
+    }
+
     [Fact]
     public void All_clips_together_stay_under_25_MB()
     {
