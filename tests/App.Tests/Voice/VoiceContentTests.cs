@@ -44,15 +44,7 @@ public class VoiceContentTests
             if (string.IsNullOrWhiteSpace(w.Text)) problems.Add($"{key} has an empty text");
 
         var clips = book.Pictures.Values.Concat(book.Phrases.Values).Concat(book.Games.Values).Select(w => w.Clip).Distinct();
-        foreach (var clip in clips)
-        {
-            var path = Path.Combine(ContentFiles.ContentDir, book.Folder, clip);
-            if (!File.Exists(path)) { problems.Add($"{clip} is missing"); continue; }
-            var sound = Ogg.Decode(File.ReadAllBytes(path));
-            if (sound.Seconds > 2.0 || sound.Seconds < 0.1) problems.Add($"{clip} lasts {sound.Seconds:0.00} s");
-            var rms = Math.Sqrt(sound.Samples.Average(s => (double)s * s)) / short.MaxValue;
-            if (rms < 0.01) problems.Add($"{clip} is nearly silent (rms {rms:0.0000})");
-        }
+        foreach (var clip in clips) CheckClip(book, clip, 0.1, 2.0, problems);
         Assert.True(problems.Count == 0, $"{language}: " + string.Join("; ", problems.Take(20)));
     }
 
@@ -68,14 +60,20 @@ public class VoiceContentTests
             // A sentence of its own, not the title said again.
             if (w.Text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length < 3) problems.Add($"{g.Name}: \"{w.Text}\" is no sentence");
             if (book.Games.TryGetValue(g.Name, out var title) && title.Text == w.Text) problems.Add($"{g.Name}: the instruction is its title");
-            var path = Path.Combine(ContentFiles.ContentDir, book.Folder, w.Clip);
-            if (!File.Exists(path)) { problems.Add($"{g.Name}: {w.Clip} is missing"); continue; }
-            var sound = Ogg.Decode(File.ReadAllBytes(path));
-            if (sound.Seconds > 4.0 || sound.Seconds < 0.5) problems.Add($"{w.Clip} lasts {sound.Seconds:0.00} s");
-            var rms = Math.Sqrt(sound.Samples.Average(s => (double)s * s)) / short.MaxValue;
-            if (rms < 0.01) problems.Add($"{w.Clip} is nearly silent (rms {rms:0.0000})");
+            CheckClip(book, w.Clip, 0.5, 4.0, problems);
         }
         Assert.True(problems.Count == 0, $"{language}: " + string.Join("; ", problems.Take(20)));
+    }
+
+    /// <summary>A clip is there, decodes, lasts between the given seconds and is loud enough to hear.</summary>
+    static void CheckClip(VoiceBook book, string clip, double minSeconds, double maxSeconds, List<string> problems)
+    {
+        var path = Path.Combine(ContentFiles.ContentDir, book.Folder, clip);
+        if (!File.Exists(path)) { problems.Add($"{clip} is missing"); return; }
+        var sound = Ogg.Decode(File.ReadAllBytes(path));
+        if (sound.Seconds > maxSeconds || sound.Seconds < minSeconds) problems.Add($"{clip} lasts {sound.Seconds:0.00} s");
+        var rms = Math.Sqrt(sound.Samples.Average(s => (double)s * s)) / short.MaxValue;
+        if (rms < 0.01) problems.Add($"{clip} is nearly silent (rms {rms:0.0000})");
     }
 
     [Fact]
