@@ -19,9 +19,9 @@ public sealed class HintHand : Component
     internal const float PauseSeconds = 0.35f;
     const float FadeInSeconds = 0.2f;
     /// <summary>The hand's height against a box's side.</summary>
-    const float SizeShare = 0.75f;
+    const float SizeShare = 0.9f;
     /// <summary>Where the hand sits against the picture it points at, in hand heights: its fingertips on the picture, its palm below.</summary>
-    static readonly Vector2 Offset = new(0.18f, -0.4f);
+    static readonly Vector2 Offset = new(0.2f, -0.32f);
 
     SpriteRenderer _renderer = null!;
     Routine? _glide;
