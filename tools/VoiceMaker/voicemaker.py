@@ -47,6 +47,8 @@ RATE = 22050           # every clip is resampled to this, mono
 TARGET_RMS_DB = -20.0  # loudness every clip is levelled to
 PEAK_DB = -1.0         # and no sample above this
 MAX_SECONDS = 2.0
+# A mini-game's instruction is a short sentence; squeezed into 2 s it would be too fast to follow.
+MAX_SENTENCE_SECONDS = 4.0
 OGG_QUALITY = "2"
 
 
@@ -106,7 +108,7 @@ def shadow_base(name):
 
 
 def spoken(lang):
-    """(pictures, phrases, games): key -> text for one language; stops on anything missing."""
+    """(pictures, phrases, games, instructions): key -> text for one language; stops on anything missing."""
     table = read_table(lang)
     names, games = game_names()
     pictures, missing = {}, []
@@ -117,15 +119,16 @@ def spoken(lang):
         else:
             missing.append(n)
     phrases = {k[7:]: v for k, v in table.items() if k.startswith("phrase:")}
-    titles = {}
-    for g in games:
-        if f"game:{g}" in table:
-            titles[g] = table[f"game:{g}"]
-        else:
-            missing.append(f"game:{g}")
+    titles, instructions = {}, {}
+    for prefix, found in (("game", titles), ("instruction", instructions)):
+        for g in games:
+            if f"{prefix}:{g}" in table:
+                found[g] = table[f"{prefix}:{g}"]
+            else:
+                missing.append(f"{prefix}:{g}")
     if missing:
         sys.exit(f"text/{lang}.tsv has no text for: " + ", ".join(missing))
-    return pictures, phrases, titles
+    return pictures, phrases, titles, instructions
 
 
 def phrase_keys():
@@ -176,8 +179,8 @@ def sox_stat(path):
     return stats
 
 
-def finish_clip(raw_wav, out_ogg, work):
-    """Trims silence, levels loudness, keeps it within 2 s, encodes OGG Vorbis."""
+def finish_clip(raw_wav, out_ogg, work, max_seconds=MAX_SECONDS):
+    """Trims silence, levels loudness, keeps it within max_seconds, encodes OGG Vorbis."""
     trimmed = os.path.join(work, "t.wav")
     # -G guards against clipping when resampling; the silence effect trims both ends.
     run(["sox", "-G", raw_wav, "-b", "16", trimmed, "remix", "-", "rate", str(RATE),
@@ -190,7 +193,7 @@ def finish_clip(raw_wav, out_ogg, work):
     gain = TARGET_RMS_DB - 20 * math.log10(rms)
     gain = min(gain, PEAK_DB - 20 * math.log10(max(peak, 1e-6)))
     effects = ["gain", f"{gain:.2f}"]
-    budget = MAX_SECONDS - 0.08
+    budget = max_seconds - 0.08
     if length > budget:
         effects += ["tempo", "-s", f"{length / budget:.4f}"]
     effects += ["fade", "t", "0.01", "-0", "0.02", "pad", "0.02", "0.04"]
@@ -214,10 +217,11 @@ def clip_file(text, taken):
 
 def make(lang, redo=False):
     voice = VOICES[lang]
-    pictures, phrases, titles = spoken(lang)
+    pictures, phrases, titles, instructions = spoken(lang)
     out_dir = os.path.join(CONTENT, "voice", lang)
     os.makedirs(out_dir, exist_ok=True)
-    texts = sorted(set(pictures.values()) | set(phrases.values()) | set(titles.values()))
+    words_only = set(pictures.values()) | set(phrases.values()) | set(titles.values())
+    texts = sorted(words_only | set(instructions.values()))
     taken, files = set(), {}
     for t in texts:
         files[t] = clip_file(t, taken)
@@ -226,7 +230,8 @@ def make(lang, redo=False):
         with tempfile.TemporaryDirectory() as work:
             raw = os.path.join(work, "raw.wav")
             synth(voice, t, raw)
-            finish_clip(raw, os.path.join(out_dir, files[t]), work)
+            limit = MAX_SECONDS if t in words_only else MAX_SENTENCE_SECONDS
+            finish_clip(raw, os.path.join(out_dir, files[t]), work, limit)
 
     # A clip's name comes from its text, so a clip already there says the same; only new texts are made.
     todo = [t for t in texts if redo or not os.path.exists(os.path.join(out_dir, files[t]))]
@@ -245,6 +250,7 @@ def make(lang, redo=False):
         "pictures": entries(pictures),
         "phrases": entries(phrases),
         "games": entries(titles),
+        "instructions": entries(instructions),
     }
     with open(os.path.join(out_dir, "words.json"), "w", encoding="utf-8") as f:
         json.dump(words, f, ensure_ascii=False, indent=1)
@@ -354,10 +360,10 @@ def main(argv):
         measure(argv[1:] or CANDIDATES)
     else:
         for lang in VOICES:
-            p, ph, g = spoken(lang)
+            p, ph, g, ins = spoken(lang)
             if sorted(ph) != phrase_keys():
                 sys.exit(f"{lang}: phrase keys differ from English")
-            print(f"{lang}: {len(p)} pictures, {len(ph)} phrases, {len(g)} titles")
+            print(f"{lang}: {len(p)} pictures, {len(ph)} phrases, {len(g)} titles, {len(ins)} instructions")
 
 
 if __name__ == "__main__":

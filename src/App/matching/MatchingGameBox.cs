@@ -430,6 +430,19 @@ public class MatchingGameBox : Component, IPointerDownHandler, IPointerUpHandler
 
     internal Vector3 DotPosition => connectorTransform?.Position ?? Transform.Position;
 
+    /// <summary>The middle of the picture, in world units.</summary>
+    internal Vector2 PictureCentre
+    {
+        get
+        {
+            var p = spriteRenderer != null && spriteRenderer.IsAlive() ? spriteRenderer.Transform.Position : Transform.TransformPoint(new Vector3(ColliderOffset, 0));
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    /// <summary>The box's shorter side, in world units.</summary>
+    internal float WorldSide => Math.Min(Side.X, Side.Y) * Transform.LossyScale.X;
+
     BoxCollider2D? Collider => GetComponent<BoxCollider2D>();
     string ColliderText => Collider?.ToString() ?? SceneObject.Name;
     Vector2 Side => Collider?.Size ?? Vector2.One;

@@ -47,6 +47,7 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
     /// <summary>During a drag, the box the line's loose end has snapped to.</summary>
     internal MatchingGameBox? SnapTarget { get; private set; }
     BoardTapCatcher? _tapCatcher;
+    HintHand? _hand;
 
     /// <summary>Seconds without input before a hint shows one open pair.</summary>
     public float IdleHintAfter = 10f;
@@ -83,6 +84,7 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
         _tapCatcher = catcher.AddComponent<BoardTapCatcher>();
         _tapCatcher.Board = this;
         _tapCatcher.Enabled = false;
+        _hand = HintHand.Make(SceneObject.Transform);
     }
 
     protected override void OnStart()
@@ -110,6 +112,7 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
         else
             StartRoutine(_gameTypeLoader.InitializeColumnContents());
         while (!AllDataLoaded) yield return null;
+        SayInstructionOnFirstBoard();
     }
 
     /// <summary>
@@ -297,13 +300,39 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
         _hinting.Add(b);
         a.ShowHint();
         b.ShowHint();
+        QuietHintShown(a, b);
     }
 
     void StopHint()
     {
         foreach (var b in _hinting) if (b.IsAlive()) b.StopHint();
         _hinting.Clear();
+        QuietHintStopped();
     }
+
+    // ---- what the quiet-time hint shows and says besides the pulse ----
+
+    /// <summary>The hand that shows the drag from one picture to its partner, while the hint lasts.</summary>
+    internal HintHand? Hand => _hand;
+
+    void QuietHintShown(MatchingGameBox from, MatchingGameBox to)
+    {
+        _hand?.Show(from, to);
+        SayInstruction();
+    }
+
+    void QuietHintStopped()
+    {
+        if (_hand != null && _hand.IsAlive()) _hand.Hide();
+    }
+
+    /// <summary>The first board of a mini-game since it was chosen says what to do.</summary>
+    void SayInstructionOnFirstBoard()
+    {
+        if (sceneHandler is { isFirstTry: true }) SayInstruction();
+    }
+
+    void SayInstruction() => global::App.Voice.Speech.SayInstruction(TemplateName);
 
     /// <summary>The first-try hint's countdown; the box that shows the hint runs it.</summary>
     public IEnumerator TutorialCD()

@@ -8,7 +8,7 @@ namespace App.Voice;
 /// they play on. A new word cuts the one still playing. A word whose clip is not loaded yet is
 /// skipped, never waited for, and nothing speaks while sound effects are switched off.
 /// Picture clips are held by the boards that show the pictures (<see cref="BoardVoice"/>); praise,
-/// mini-game titles and the home animals are held for the whole run.
+/// mini-game titles and instructions and the home animals are held for the whole run.
 /// </summary>
 public static class Speech
 {
@@ -129,7 +129,7 @@ public static class Speech
         _bySlug = new(StringComparer.Ordinal);
         foreach (var (name, word) in book.Pictures) _bySlug.TryAdd(Slug(name), word);
         Register(book);
-        foreach (var w in book.Phrases.Values.Concat(book.Games.Values)) Keep(w);
+        foreach (var w in book.Phrases.Values.Concat(book.Games.Values).Concat(book.Instructions.Values)) Keep(w);
         foreach (var a in HomeAnimals) if (book.ForPicture(a) is { } w) Keep(w);
         Log.Info($"Speaking {language}");
     }
@@ -150,7 +150,7 @@ public static class Speech
     static void Register(VoiceBook book)
     {
         if (_assets == null) return;
-        foreach (var w in book.Pictures.Values.Concat(book.Phrases.Values).Concat(book.Games.Values))
+        foreach (var w in book.AllWords)
         {
             var path = $"{book.Folder}/{w.Clip}";
             if (_registered.Add(path)) _assets.Add(new ResourceLocation(path, path, typeof(AudioClip), [Label], path));
@@ -187,6 +187,8 @@ public static class Speech
     public static bool SayPicture(string pictureName) => Say(WordFor(pictureName));
     public static bool SayPhrase(string key) => Say(_book != null && _book.Phrases.TryGetValue(key, out var w) ? w : null);
     public static bool SayGame(string gameName) => Say(_book != null && _book.Games.TryGetValue(gameName, out var w) ? w : null);
+    /// <summary>What a mini-game asks the child to do ("Give each animal its food").</summary>
+    public static bool SayInstruction(string gameName) => Say(_book != null && _book.Instructions.TryGetValue(gameName, out var w) ? w : null);
 
     /// <summary>A correct pair says the partner's name; the pair that fills the board says a praise phrase.</summary>
     public static bool SayMatch(string partnerPicture, bool boardFull) => boardFull ? SayPraise() : SayPicture(partnerPicture);

@@ -7,7 +7,8 @@ public sealed record SpokenWord(string Text, string Clip);
 
 /// <summary>
 /// A language's words.json: picture names as the mini-games write them ("pictures/honeybee."), praise
-/// phrase keys and mini-game names, each mapped to the word that says it.
+/// phrase keys and mini-game names (their titles, and apart from those their instructions), each
+/// mapped to the word that says it.
 /// </summary>
 public sealed class VoiceBook
 {
@@ -17,11 +18,18 @@ public sealed class VoiceBook
     public IReadOnlyDictionary<string, SpokenWord> Pictures { get; }
     public IReadOnlyDictionary<string, SpokenWord> Phrases { get; }
     public IReadOnlyDictionary<string, SpokenWord> Games { get; }
+    /// <summary>By mini-game name: what the mini-game asks the child to do.</summary>
+    public IReadOnlyDictionary<string, SpokenWord> Instructions { get; }
 
-    VoiceBook(string language, Dictionary<string, SpokenWord> pictures, Dictionary<string, SpokenWord> phrases, Dictionary<string, SpokenWord> games)
+    VoiceBook(string language, Dictionary<string, SpokenWord> pictures, Dictionary<string, SpokenWord> phrases,
+        Dictionary<string, SpokenWord> games, Dictionary<string, SpokenWord> instructions)
     {
-        Language = language; Pictures = pictures; Phrases = phrases; Games = games;
+        Language = language; Pictures = pictures; Phrases = phrases; Games = games; Instructions = instructions;
     }
+
+    /// <summary>Every word of the book, pictures first.</summary>
+    public IEnumerable<SpokenWord> AllWords =>
+        Pictures.Values.Concat(Phrases.Values).Concat(Games.Values).Concat(Instructions.Values);
 
     /// <summary>
     /// The word for a picture name; names carry their folder and the dot before the extension, and
@@ -52,7 +60,8 @@ public sealed class VoiceBook
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: expected an object");
-            return new VoiceBook(language, Section(root, "pictures", source), Section(root, "phrases", source), Section(root, "games", source));
+            return new VoiceBook(language, Section(root, "pictures", source), Section(root, "phrases", source),
+                Section(root, "games", source), Section(root, "instructions", source));
         }
         catch (JsonException ex) { throw new InvalidDataException($"{source}: not valid JSON ({ex.Message})", ex); }
     }

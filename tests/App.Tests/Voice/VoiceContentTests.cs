@@ -44,16 +44,36 @@ public class VoiceContentTests
             if (string.IsNullOrWhiteSpace(w.Text)) problems.Add($"{key} has an empty text");
 
         var clips = book.Pictures.Values.Concat(book.Phrases.Values).Concat(book.Games.Values).Select(w => w.Clip).Distinct();
-        foreach (var clip in clips)
+        foreach (var clip in clips) CheckClip(book, clip, 0.1, 2.0, problems);
+        Assert.True(problems.Count == 0, $"{language}: " + string.Join("; ", problems.Take(20)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_mini_game_has_a_spoken_instruction_that_really_speaks(string language)
+    {
+        var book = VoiceBook.Load(ContentFiles.ContentDir, language);
+        var problems = new List<string>();
+        foreach (var g in ContentFiles.Games)
         {
-            var path = Path.Combine(ContentFiles.ContentDir, book.Folder, clip);
-            if (!File.Exists(path)) { problems.Add($"{clip} is missing"); continue; }
-            var sound = Ogg.Decode(File.ReadAllBytes(path));
-            if (sound.Seconds > 2.0 || sound.Seconds < 0.1) problems.Add($"{clip} lasts {sound.Seconds:0.00} s");
-            var rms = Math.Sqrt(sound.Samples.Average(s => (double)s * s)) / short.MaxValue;
-            if (rms < 0.01) problems.Add($"{clip} is nearly silent (rms {rms:0.0000})");
+            if (!book.Instructions.TryGetValue(g.Name, out var w)) { problems.Add($"no instruction for {g.Name}"); continue; }
+            // A sentence of its own, not the title said again.
+            if (w.Text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length < 3) problems.Add($"{g.Name}: \"{w.Text}\" is no sentence");
+            if (book.Games.TryGetValue(g.Name, out var title) && title.Text == w.Text) problems.Add($"{g.Name}: the instruction is its title");
+            CheckClip(book, w.Clip, 0.5, 4.0, problems);
         }
         Assert.True(problems.Count == 0, $"{language}: " + string.Join("; ", problems.Take(20)));
+    }
+
+    /// <summary>A clip is there, decodes, lasts between the given seconds and is loud enough to hear.</summary>
+    static void CheckClip(VoiceBook book, string clip, double minSeconds, double maxSeconds, List<string> problems)
+    {
+        var path = Path.Combine(ContentFiles.ContentDir, book.Folder, clip);
+        if (!File.Exists(path)) { problems.Add($"{clip} is missing"); return; }
+        var sound = Ogg.Decode(File.ReadAllBytes(path));
+        if (sound.Seconds > maxSeconds || sound.Seconds < minSeconds) problems.Add($"{clip} lasts {sound.Seconds:0.00} s");
+        var rms = Math.Sqrt(sound.Samples.Average(s => (double)s * s)) / short.MaxValue;
+        if (rms < 0.01) problems.Add($"{clip} is nearly silent (rms {rms:0.0000})");
     }
 
     [Fact]

@@ -44,8 +44,9 @@ public sealed class SpeechWindowTests
                 var picture = box.spriteRenderer!.Sprite!.Name;
                 var spoken = Speech.WordFor(picture) ?? throw new Xunit.Sdk.XunitException($"{picture} has no word");
                 word = spoken.Text;
-                clipSeconds = Ogg.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "voice", Speech.Language, spoken.Clip))).Seconds;
-                RunFor(app, 1.5);   // whatever the start played has ended
+                clipSeconds = Seconds(spoken.Clip);
+                // Whatever the start played has ended: the first board says what to do, then 1.5 s more.
+                RunFor(app, 1.5 + Seconds(Speech.Book!.Instructions["AnimalFood"].Clip));
 
                 // Press and hold: the word plays on the press, and nothing else sounds while the picture is held.
                 pressedAt = clock.Elapsed.TotalSeconds;
@@ -74,6 +75,9 @@ public sealed class SpeechWindowTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    static double Seconds(string clip) =>
+        Ogg.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "voice", Speech.Language, clip))).Seconds;
 
     static void RunFor(AppWindow app, double seconds)
     {
