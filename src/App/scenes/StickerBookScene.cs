@@ -13,7 +13,7 @@ public static class StickerBookScene
 {
     public const string Name = "6_StickerBookScene";
     public const int PerPage = 12;
-    const float ArrowSize = 150, BackSize = 150, Gap = 24;
+    internal const float ArrowSize = 150, BackSize = 150, Gap = 24;
 
     static readonly string[] Backdrops = ["meadow", "seaside", "forest", "rainbow", "snow", "stars"];
     static readonly Color PlaceColour = new(1f, 1f, 1f, 0.55f), OutlineColour = new(0.55f, 0.5f, 0.75f, 0.35f);
@@ -188,12 +188,14 @@ public sealed class StickerBook : Component
         Runtime.Scenes.Load(StickerBookScene.Name);
     }
 
-    // Before the grid places its cells in the same step: four across and three down when the room is
+    // Four across and three down when the room is
     // wide, three across and four down when it is tall, the biggest square cells that fit.
     protected override void OnLateUpdate()
     {
-        if (Grid == null) return;
-        var r = Grid.RectTransform.Rect;
+        // Measured on the row around it: the grid sets its own height to its cells.
+        if (Grid?.RectTransform.Parent is not RectTransform row) return;
+        var room = row.Rect;
+        var r = new RectangleF(0, 0, room.Width - 2 * (StickerBookScene.ArrowSize + StickerBookScene.Gap), room.Height);
         bool wide = r.Width >= r.Height;
         int cols = wide ? 4 : 3, rows = StickerBookScene.PerPage / cols;
         float cell = MathF.Max(10, MathF.Min((r.Width - (cols - 1) * Spacing) / cols, (r.Height - (rows - 1) * Spacing) / rows));

@@ -27,6 +27,9 @@ public sealed class VictoryFriend : Component
     /// <summary>Which friend came last (its picture's name), for logs and checks.</summary>
     public string Current { get; private set; } = "";
 
+    /// <summary>Game time at which the latest run started.</summary>
+    public double StartedAt { get; private set; }
+
     /// <summary>Builds the friend, switched off until a board is finished.</summary>
     public static VictoryFriend Build(float orthographicSize)
     {
@@ -58,6 +61,7 @@ public sealed class VictoryFriend : Component
         Picture.Sprite = f.Sprite;
         _t = 0;
         _hopsPlayed = 0;
+        StartedAt = GameTime.TimeAsDouble;
         SceneObject.SetActive(true);
         Place();
         Log.Info("Victory friend: " + Current);
