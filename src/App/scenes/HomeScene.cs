@@ -149,11 +149,14 @@ public static class HomeScene
         return anim;
     }
 
-    /// <summary>The sticker book's button in the top corner opposite the settings; new stickers fly into it.</summary>
+    /// <summary>
+    /// The sticker book's button beside the rate-us button, in the row of corner buttons (a top corner
+    /// would meet the title on a tall window); new stickers fly into it.
+    /// </summary>
     static void AddStickerBook(Transform canvas, SceneHandler handler)
     {
         // The picture is a child of the button, so it can hop as a sticker lands.
-        var book = Panel(StickerBookButton, canvas, new Vector2(0, 1), new Vector2(130, -130), new Vector2(170, 170));
+        var book = Panel(StickerBookButton, canvas, new Vector2(1, 0), new Vector2(-350, CornerButtonInset), new Vector2(CornerButtonSize, CornerButtonSize));
         Image(Fill(HomeFriend.PicturePath, book.Transform), Art.Picture("pictures/notebook_with_decorative_cover"), raycast: true);
         var button = book.AddComponent<Button>();
         button.OnClick.AddListener(StickerBookScene.Open);

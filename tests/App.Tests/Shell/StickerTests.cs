@@ -252,4 +252,25 @@ public sealed class StickerTests : IDisposable
         w.Host.RunFor(0.2);
         Assert.True(w.Only<StickerFlight>().Done);
     }
+
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 1280)]
+    public void The_book_button_on_home_is_clear_of_the_title_the_other_buttons_the_strip_and_the_friends(int width, int height)
+    {
+        using var w = new ShellWorld(width, height);
+        w.GoHome();
+        var book = w.ScreenRect(w.Find("HomeCanvas/SafeArea/" + HomeScene.StickerBookButton));
+        Assert.True(book.X >= 0 && book.Y >= 0 && book.XMax <= width && book.YMax <= height, $"the book button {book} leaves the window");
+        var others = w.Find("HomeCanvas").GetComponentsInChildren<Button>().Select(b => b.SceneObject)
+            .Where(o => o.Name != HomeScene.StickerBookButton && o.ActiveInHierarchy).ToList();
+        others.AddRange(w.Host.Runtime.FindAll<HomeFriend>().Select(f => f.SceneObject));
+        others.Add(w.Find("HomeCanvas/SafeArea/Title"));
+        others.Add(w.Find("HomeCanvas/SafeArea/MoreAppsStrip"));
+        Assert.Contains(others, o => o.Name == "SettingsButton");
+        foreach (var o in others)
+            Assert.False(ShellWorld.Overlap(book, w.ScreenRect(o)), $"at {width}x{height} the book button {book} overlaps {o.Name} {w.ScreenRect(o)}");
+    }
 }

@@ -45,13 +45,13 @@ public sealed class SpeechWindowTests
                 var spoken = Speech.WordFor(picture) ?? throw new Xunit.Sdk.XunitException($"{picture} has no word");
                 word = spoken.Text;
                 clipSeconds = Ogg.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "voice", Speech.Language, spoken.Clip))).Seconds;
-                RunFor(app, 1.5);   // whatever the start played has ended
+                app.RunFor(1.5);   // whatever the start played has ended
 
                 // Press and hold: the word plays on the press, and nothing else sounds while the picture is held.
                 pressedAt = clock.Elapsed.TotalSeconds;
                 var p = TestPointer.ScreenPositionOf(box.SceneObject);
                 app.Xdo("mousemove", "--window", app.WindowIdForTests, ((int)p.X).ToString(), ((int)p.Y).ToString(), "mousedown", "1");
-                RunFor(app, 2.6);
+                app.RunFor(2.6);
                 app.Xdo("mouseup", "1");
                 if (sounds) Assert.Equal(word, Speech.LastSpoken);
             }
@@ -73,11 +73,5 @@ public sealed class SpeechWindowTests
                 $"\"{word}\" ({clipSeconds:0.00} s) was heard as: " + string.Join(", ", heard));
         }
         finally { Directory.Delete(dir, true); }
-    }
-
-    static void RunFor(AppWindow app, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) app.Host.Frame();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using App;
 using App.Scenes;
 using App.Voice;
@@ -44,12 +43,12 @@ public sealed class StickerWindowTests
                 Assert.True(app.Runtime.Input.Focused == button, "Tab never reached the book: " + string.Join(", ", seen.Select(s => s.Name)));
                 app.Keys("Return");
                 app.StepUntil(() => app.Runtime.Scenes.Active.Name == StickerBookScene.Name, what: "the sticker book");
-                RunFor(app, 0.6);
+                app.RunFor(0.6);
                 var book = Component.FindFirst<StickerBook>()!;
                 Assert.Equal(["banana", "carrot", "dog_bone", "cheese_wedge", "fish_blue"], book.Stickers.Select(s => s.PictureName));
                 Assert.Equal(StickerBookScene.PerPage - 5, book.Outlines.Count);
                 // The voice clips come with the page.
-                RunFor(app, 1.0);
+                app.RunFor(1.0);
                 app.Shot("sticker-book" + tag);
 
                 // A real tap on a sticker: it hops and says its name.
@@ -59,7 +58,7 @@ public sealed class StickerWindowTests
                 Assert.Equal(HomeFriend.HopState, sticker.Animator!.CurrentState);
                 Assert.Equal(word, Speech.LastSpoken);
                 Assert.Contains("Sticker tapped: dog_bone", app.Log.Messages());
-                RunFor(app, 0.2);
+                app.RunFor(0.2);
                 app.Shot("sticker-book-hop" + tag);
 
                 // Escape goes back home, as on the other screens.
@@ -82,11 +81,5 @@ public sealed class StickerWindowTests
         Assert.True(Math.Abs(friend!.Picture!.Transform.Position.X) < 0.01f);
         app.StepUntil(() => !friend.IsRunning, what: "the friend leaving");
         Assert.True(app.Runtime.Clock.Time - friend.StartedAt < VictoryFriend.Duration + 0.2);
-    }
-
-    static void RunFor(AppWindow app, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) app.Host.Frame();
     }
 }
