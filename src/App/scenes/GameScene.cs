@@ -32,6 +32,7 @@ public static class GameScene
 
         handler.gameHandle = new SceneObject("GameHandle");
         handler.victoryParticleSystem = Victory();
+        handler.victoryFriend = VictoryFriend.Build(OrthographicSize);
 
         var screen = Canvas("GameCanvas", 10);
         var canvas = Fill("SafeArea", screen.Transform);

@@ -12,6 +12,7 @@ public static class SceneLibrary
         rt.Scenes.Register(HomeScene.Name, HomeScene.Build);
         rt.Scenes.Register(SelectionScene.Name, SelectionScene.Build);
         rt.Scenes.Register(GameScene.Name, GameScene.Build);
+        rt.Scenes.Register(StickerBookScene.Name, StickerBookScene.Build);
         rt.Scenes.Register(ParentsCornerScene.Name, () => BuildOrGoHome(ParentsCornerScene.Name, ParentsCornerScene.Build));
     }
 

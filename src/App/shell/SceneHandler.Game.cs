@@ -78,10 +78,16 @@ public sealed partial class SceneHandler
         SwitchScene(Scenes.Selection);
     }
 
+    /// <summary>The home friend that runs in to cheer a finished board.</summary>
+    internal global::App.Scenes.VictoryFriend? victoryFriend;
+
     public void ResetScene()
     {
         global::App.Progress.BoardFinished(gameName);
+        if (MatchingMiniGame.Instance is { } board)
+            global::App.Stickers.EarnFor(board.LeftColumnBoxes.Concat(board.RightColumnBoxes).Select(b => b.spriteRenderer?.Sprite?.Name ?? ""), global::App.Stickers.Shipped());
         victoryParticleSystem?.SetActive(true);
+        victoryFriend?.Run();
         isLoading = true;
         StartRoutine(LoadNextLevel());
     }

@@ -64,6 +64,13 @@ public sealed class AppWindow : IDisposable
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Host.Frame(); }
 
+    /// <summary>Runs frames for this long on the wall clock (for what plays in real time, as sound does).</summary>
+    public void RunFor(double seconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) Host.Frame();
+    }
+
     /// <summary>With APP_SHOTS set to a folder, keeps a screenshot of this moment there (for the docs).</summary>
     public void Shot(string name)
     {

@@ -46,13 +46,13 @@ public sealed class SpeechWindowTests
                 word = spoken.Text;
                 clipSeconds = Seconds(spoken.Clip);
                 // Whatever the start played has ended: the first board says what to do, then 1.5 s more.
-                RunFor(app, 1.5 + Seconds(Speech.Book!.Instructions["AnimalFood"].Clip));
+                app.RunFor(1.5 + Seconds(Speech.Book!.Instructions["AnimalFood"].Clip));
 
                 // Press and hold: the word plays on the press, and nothing else sounds while the picture is held.
                 pressedAt = clock.Elapsed.TotalSeconds;
                 var p = TestPointer.ScreenPositionOf(box.SceneObject);
                 app.Xdo("mousemove", "--window", app.WindowIdForTests, ((int)p.X).ToString(), ((int)p.Y).ToString(), "mousedown", "1");
-                RunFor(app, 2.6);
+                app.RunFor(2.6);
                 app.Xdo("mouseup", "1");
                 if (sounds) Assert.Equal(word, Speech.LastSpoken);
             }
@@ -78,10 +78,4 @@ public sealed class SpeechWindowTests
 
     static double Seconds(string clip) =>
         Ogg.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "voice", Speech.Language, clip))).Seconds;
-
-    static void RunFor(AppWindow app, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) app.Host.Frame();
-    }
 }
