@@ -81,9 +81,24 @@ public sealed partial class SceneHandler
     public void ResetScene()
     {
         global::App.Progress.BoardFinished(gameName);
+        RecordBoardForGrowth();
         victoryParticleSystem?.SetActive(true);
         isLoading = true;
         StartRoutine(LoadNextLevel());
+    }
+
+    /// <summary>The finished board sets the size of the mini-game's next one, kept at once with the progress.</summary>
+    void RecordBoardForGrowth()
+    {
+        var board = MatchingMiniGame.Instance;
+        if (board == null || string.IsNullOrEmpty(gameName)) return;
+        global::App.Scenes.GameEntry? game;
+        // A board placed without the data file (a test's own template) has no level to keep.
+        try { game = global::App.Scenes.GameCatalog.Games.FirstOrDefault(g => g.Name == gameName); }
+        catch (InvalidDataException) { return; }
+        if (game == null) return;
+        global::App.BoardGrowth.BoardFinished(game, board.WrongPairs, board.NeededHint);
+        global::App.Progress.Save();
     }
 
     IEnumerator LoadNextLevel()

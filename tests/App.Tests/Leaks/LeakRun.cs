@@ -40,7 +40,7 @@ sealed class LeakRun : IDisposable
     public AutoPlayer Player { get; }
     public ErrorLines Errors { get; } = new();
 
-    public LeakRun(string? template)
+    public LeakRun(string? template, double? autoplayWrong = null)
     {
         SceneHandler.ResetSharedState();
         Application.Reset();
@@ -48,6 +48,8 @@ sealed class LeakRun : IDisposable
         MoreAppsSetup.ResetForNewRun();
         MatchingGameTypeLoader.ResetUsedEntries();
         Settings.Store = new MemorySettingsStore();
+        // A fresh data folder: no progress (so no board sizes) from an earlier run.
+        Progress.Store = new MemorySettingsStore();
         AppServices.Device = new FakeDeviceInfo();
         AppServices.Urls = new RecordingUrlOpener();
         AppServices.Analytics = new RecordingAnalyticsSdk();
@@ -62,7 +64,7 @@ sealed class LeakRun : IDisposable
         Log.AddSink(Errors);
 
         Host = new GameHost(Platform);
-        var boot = AppBoot.WithServices(new AppOptions { Headless = true, Template = template, Autoplay = true });
+        var boot = AppBoot.WithServices(new AppOptions { Headless = true, Template = template, Autoplay = true, AutoplayWrong = autoplayWrong });
         boot.Start(Host);
         Player = boot.AutoPlayer!;
     }
