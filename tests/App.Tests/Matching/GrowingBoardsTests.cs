@@ -35,9 +35,9 @@ public class GrowingBoardsTests(ITestOutputHelper output)
         Log.AddSink(lines);
         try
         {
-            using var run = new LeakRun(Game, autoplayWrong: wrong);
+            using var run = new LeakRun(Game, autoplayWrong: wrong, boardsGrow: grow);
             Assert.Equal(wrong, run.Player.WrongChance);
-            if (!grow) Settings.SetInt(BoardGrowth.SettingKey, 0);
+            Assert.Equal(grow, BoardGrowth.On);
             var pairs = new List<int>();
             MatchingMiniGame? seen = null;
             bool done = run.StepUntil(() =>
