@@ -102,7 +102,11 @@ public sealed class AppBoot
         host.AfterFirstFrame(() => Voice.Speech.Start(AppServices.ContentDir, assets));
         Engine.Screen.SafeAreaOverride = Options.SafeArea is { } sa ? new RectangleF(sa.X, sa.Y, sa.W, sa.H) : null;
         if (Options.Template != null) Scenes.TemplateLauncher.Arm(rt, Options.Template);
-        if (Options.Autoplay) AutoPlayer = new Scenes.AutoPlayer(host) { StandaloneTemplate = Options.Template != null };
+        if (Options.Autoplay)
+        {
+            AutoPlayer = new Scenes.AutoPlayer(host) { StandaloneTemplate = Options.Template != null };
+            if (Options.AutoplayWrong is { } wrong) AutoPlayer.WrongChance = wrong;
+        }
         rt.Scenes.LoadNow(Scenes.SplashScene.Name);
     }
 

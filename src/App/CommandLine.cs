@@ -14,6 +14,8 @@ public sealed class AppOptions
     public bool Fullscreen;
     public string? Template;
     public bool Autoplay;
+    /// <summary>The scripted player's chance of a wrong drag before the right one (its own default when not given).</summary>
+    public double? AutoplayWrong;
     public bool ListTemplates;
     public bool Offline;
     public string? PromoBase;
@@ -32,6 +34,7 @@ public sealed class AppOptions
           --fullscreen             fill the screen
           --template NAME          open the game screen on that mini-game after the splash
           --autoplay               a scripted player plays the game
+          --autoplay-wrong P       with --autoplay: chance (0 to 1) that a drag goes to a wrong box first
           --list-templates         print every mini-game template's address and exit
           --offline                report no network
           --promo-base URL         base address of the other-apps server
@@ -79,6 +82,14 @@ public sealed class AppOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--template": o.Template = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay-wrong":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) || !(p >= 0 && p <= 1))
+                        throw new OptionException($"--autoplay-wrong needs a chance between 0 and 1, not '{v}'.");
+                    o.AutoplayWrong = p;
+                    break;
+                }
                 case "--list-templates": o.ListTemplates = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--promo-base":
@@ -105,6 +116,7 @@ public sealed class AppOptions
             }
         }
         if (o.Screenshot != null && o.QuitAfter == null) throw new OptionException("--screenshot needs --quit-after.");
+        if (o.AutoplayWrong != null && !o.Autoplay) throw new OptionException("--autoplay-wrong needs --autoplay.");
         return o;
     }
 

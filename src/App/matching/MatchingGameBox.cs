@@ -167,39 +167,37 @@ public class MatchingGameBox : Component, IPointerDownHandler, IPointerUpHandler
     /// <summary>The outcome of a line from this box let go at the target (none: nowhere).</summary>
     void Judge(MatchingGameBox? target, MatchingMiniGame board)
     {
-        if (target != null)
+        // Only a wrong partner says no: a line let go on nothing, or on a box of its own column (no
+        // partner can stand there), slides back quietly, so an aimless drag is never told off.
+        if (target == null || board.SameColumn(this, target))
         {
-            if (string.Equals(target.id, id, StringComparison.Ordinal))
-            {
-                Log.Info("Found matching connector");
-                _lineRenderer?.SetPosition(1, target.DotPosition);
-                _isEnabled = false;
-                target._isEnabled = false;
-                board.OnCorrectPairMatched();
-                Play(CorrectAnimationName);
-                target.Play(CorrectAnimationName);
-                target.SetDotColor(board.LineColor);
-                PairMatched(target);
-            }
-            else
-            {
-                Log.Info("Found non-matching connector");
-                Play(WrongAnimationName);
-                target.Play(WrongAnimationName);
-                board.OnWrongPairMatched();
-                RetractLine();
-                SetDotColor(board.HighLightLineColor);
-                SayNo();
-                target.SayNo();
-            }
+            DropLineQuietly(board);
+            if (!IsLifted) Play(BoxLooks.PutDown);
             return;
         }
-
-        Play(WrongAnimationName);
-        board.OnWrongPairMatched();
-        SetDotColor(board.HighLightLineColor);
-        RetractLine();
-        SayNo();
+        if (string.Equals(target.id, id, StringComparison.Ordinal))
+        {
+            Log.Info("Found matching connector");
+            _lineRenderer?.SetPosition(1, target.DotPosition);
+            _isEnabled = false;
+            target._isEnabled = false;
+            board.OnCorrectPairMatched();
+            Play(CorrectAnimationName);
+            target.Play(CorrectAnimationName);
+            target.SetDotColor(board.LineColor);
+            PairMatched(target);
+        }
+        else
+        {
+            Log.Info("Found non-matching connector");
+            Play(WrongAnimationName);
+            target.Play(WrongAnimationName);
+            board.OnWrongPairMatched();
+            RetractLine();
+            SetDotColor(board.HighLightLineColor);
+            SayNo();
+            target.SayNo();
+        }
     }
 
     /// <summary>

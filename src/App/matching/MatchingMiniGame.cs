@@ -67,6 +67,11 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
     /// <summary>Correct pairs so far on this board.</summary>
     internal int NumberOfPairsMatched => _numberOfPairsMatched;
 
+    /// <summary>Wrong partners tried on this board; how hard it was, for the size of the next one.</summary>
+    internal int WrongPairs { get; private set; }
+    /// <summary>Whether the quiet-time hint showed a pair on this board.</summary>
+    internal bool NeededHint { get; private set; }
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -185,6 +190,7 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
 
     public void OnWrongPairMatched()
     {
+        WrongPairs++;
         wrongPairMatchedEvent.Invoke();
         if (SFXEnabled && wrongPairMatchedClip != null) _audioSource.PlayOneShot(wrongPairMatchedClip);
     }
@@ -216,6 +222,10 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
         }
         return best;
     }
+
+    /// <summary>Whether two boxes stand in the same column of this board.</summary>
+    internal bool SameColumn(MatchingGameBox a, MatchingGameBox b) =>
+        (LeftColumnBoxes.Contains(a) && LeftColumnBoxes.Contains(b)) || (RightColumnBoxes.Contains(a) && RightColumnBoxes.Contains(b));
 
     internal void SetSnapTarget(MatchingGameBox? box)
     {
@@ -295,6 +305,7 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
     void ShowHint()
     {
         if (HintPair() is not var (a, b)) return;
+        NeededHint = true;
         _hinting.Clear();
         _hinting.Add(a);
         _hinting.Add(b);

@@ -42,7 +42,8 @@ public static class GameTemplates
 
     static void Build(SceneObject root, GameEntry g)
     {
-        int n = g.Pairs;
+        // Each board is built afresh, so it takes the child's level at the time it is placed.
+        int n = App.BoardGrowth.PairsFor(g);
         var left = Column(root.Transform, "LeftColumn", n, isLeft: true, g, out var leftBoxes);
         var right = Column(root.Transform, "RightColumn", n, isLeft: false, g, out var rightBoxes);
         left.SceneObject.AddComponent<FocusStart>();

@@ -58,6 +58,8 @@ public static class ParentsCornerScene
         corner.Toggles[SceneHandler.MusicAtStartKey] = ToggleRow(settings, "corner.music", SceneHandler.MusicAtStartKey, 1);
         corner.Toggles[SceneHandler.MusicAtStartKey].AddComponent<FocusStart>();
         corner.Toggles[SceneHandler.SoundsAtStartKey] = ToggleRow(settings, "corner.sfx", SceneHandler.SoundsAtStartKey, 1);
+        corner.Toggles[App.Voice.Speech.SpokenWordsKey] = ToggleRow(settings, "corner.speech", App.Voice.Speech.SpokenWordsKey, 1);
+        corner.Toggles[BoardGrowth.SettingKey] = ToggleRow(settings, "corner.grow", BoardGrowth.SettingKey, 1);
         corner.Toggles[LinkDoor.AskKey] = ToggleRow(settings, "corner.gate", LinkDoor.AskKey, 1);
         LanguageRow(settings, corner);
 
@@ -112,6 +114,8 @@ public static class ParentsCornerScene
             Fixed(Label("Title", row.Transform, EventWords.GameTitle(game.Name), 34, Ink, Vector2.Zero, Vector2.Zero, new Vector2(340, 70), TextAnchor.MiddleLeft).SceneObject, 340);
             Bar(row.Transform, boards / (float)most, BarFill);
             Fixed(Label("Count", row.Transform, boards + " " + (boards == 1 ? T.Get("corner.board") : T.Get("corner.boards")), 34, Ink, Vector2.Zero, Vector2.Zero, new Vector2(220, 70), TextAnchor.MiddleLeft).SceneObject, 220);
+            // The pairs its next board has: where the child has got to.
+            Fixed(Label("Pairs", row.Transform, T.Format("corner.pairs", BoardGrowth.PairsFor(game)), 28, Ink, Vector2.Zero, Vector2.Zero, new Vector2(130, 70), TextAnchor.MiddleLeft).SceneObject, 130);
             corner.GameRows.Add(row);
         }
 
@@ -273,6 +277,9 @@ public sealed class CornerToggle : Component
     {
         Settings.SetInt(Key, On ? 0 : 1);
         if (Key == EventSender.SendKey && On) EventSender.SwitchedOnNow();
+        // Music and sounds change for this run too, not only from the next start.
+        if (Key == SceneHandler.MusicAtStartKey) SceneHandler.BGMEnabled = On;
+        if (Key == SceneHandler.SoundsAtStartKey) SceneHandler.SFXEnabled = On;
         Show();
         FindFirst<ParentsCorner>()?.Refresh();
     }

@@ -35,6 +35,24 @@ public static class Progress
 
     public static int BoardsOf(string game) => string.IsNullOrEmpty(game) ? 0 : Store.GetInt(BoardsKey(game), 0);
 
+    // ---- how many pairs a mini-game's next board has, for boards that grow with the child ----
+
+    static string LevelKey(string game) => "level." + game;
+    static string CleanRunKey(string game) => "level.clean." + game;
+
+    /// <summary>Pairs on the mini-game's next board as last stored; <paramref name="fresh"/> when none is.</summary>
+    public static int LevelOf(string game, int fresh) => string.IsNullOrEmpty(game) ? fresh : Store.GetInt(LevelKey(game), fresh);
+
+    /// <summary>Boards in a row just finished with no wrong pair at the stored level.</summary>
+    public static int CleanBoardsInARowOf(string game) => string.IsNullOrEmpty(game) ? 0 : Store.GetInt(CleanRunKey(game), 0);
+
+    public static void SetLevel(string game, int pairs, int cleanBoardsInARow)
+    {
+        if (string.IsNullOrEmpty(game)) return;
+        Store.SetInt(LevelKey(game), pairs);
+        Store.SetInt(CleanRunKey(game), cleanBoardsInARow);
+    }
+
     /// <summary>Adds seconds of play to <paramref name="day"/> and to the total.</summary>
     public static void AddTime(DateTime day, float seconds)
     {

@@ -86,10 +86,25 @@ public sealed partial class SceneHandler
         global::App.Progress.BoardFinished(gameName);
         if (MatchingMiniGame.Instance is { } board)
             global::App.Stickers.EarnFor(board.LeftColumnBoxes.Concat(board.RightColumnBoxes).Select(b => b.spriteRenderer?.Sprite?.Name ?? ""), global::App.Stickers.Shipped());
+        RecordBoardForGrowth();
         victoryParticleSystem?.SetActive(true);
         victoryFriend?.Run();
         isLoading = true;
         StartRoutine(LoadNextLevel());
+    }
+
+    /// <summary>The finished board sets the size of the mini-game's next one, kept at once with the progress.</summary>
+    void RecordBoardForGrowth()
+    {
+        var board = MatchingMiniGame.Instance;
+        if (board == null || string.IsNullOrEmpty(gameName)) return;
+        global::App.Scenes.GameEntry? game;
+        // A board placed without the data file (a test's own template) has no level to keep.
+        try { game = global::App.Scenes.GameCatalog.Games.FirstOrDefault(g => g.Name == gameName); }
+        catch (InvalidDataException) { return; }
+        if (game == null) return;
+        global::App.BoardGrowth.BoardFinished(game, board.WrongPairs, board.NeededHint);
+        global::App.Progress.Save();
     }
 
     IEnumerator LoadNextLevel()

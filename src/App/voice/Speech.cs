@@ -14,6 +14,9 @@ public static class Speech
 {
     /// <summary>Stored setting: the language the parents' corner chose.</summary>
     public const string LanguageKey = "Language";
+    /// <summary>Stored setting of the parents' corner: spoken words on (1, the default) or off. The child's sound button leaves them alone.</summary>
+    public const string SpokenWordsKey = "SpokenWords";
+    public static bool SpokenWordsOn => Settings.GetInt(SpokenWordsKey, 1) != 0;
     public const string DefaultLanguage = "en";
     const string Label = "Voice";
 
@@ -203,7 +206,7 @@ public static class Speech
 
     static bool Say(SpokenWord? w)
     {
-        if (w == null || !SceneHandler.SFXEnabled || _assets != AssetSystem.Current) return false;
+        if (w == null || !SpokenWordsOn || _assets != AssetSystem.Current) return false;
         if (!_loaded.TryGetValue(PathOf(w), out var clip)) return false;
         var channel = Channel();
         if (channel == null) return false;

@@ -40,7 +40,11 @@ sealed class LeakRun : IDisposable
     public AutoPlayer Player { get; }
     public ErrorLines Errors { get; } = new();
 
-    public LeakRun(string? template)
+    /// <param name="boardsGrow">
+    /// Whether boards grow with the child, as on a fresh data folder. Off by default: runs that compare
+    /// one board with another want each mini-game's own count on every board.
+    /// </param>
+    public LeakRun(string? template, double? autoplayWrong = null, bool boardsGrow = false)
     {
         SceneHandler.ResetSharedState();
         Application.Reset();
@@ -48,6 +52,9 @@ sealed class LeakRun : IDisposable
         MoreAppsSetup.ResetForNewRun();
         MatchingGameTypeLoader.ResetUsedEntries();
         Settings.Store = new MemorySettingsStore();
+        // A fresh data folder: no progress (so no board sizes) from an earlier run.
+        Progress.Store = new MemorySettingsStore();
+        if (!boardsGrow) Settings.SetInt(BoardGrowth.SettingKey, 0);
         AppServices.Device = new FakeDeviceInfo();
         AppServices.Urls = new RecordingUrlOpener();
         AppServices.Analytics = new RecordingAnalyticsSdk();
@@ -62,7 +69,7 @@ sealed class LeakRun : IDisposable
         Log.AddSink(Errors);
 
         Host = new GameHost(Platform);
-        var boot = AppBoot.WithServices(new AppOptions { Headless = true, Template = template, Autoplay = true });
+        var boot = AppBoot.WithServices(new AppOptions { Headless = true, Template = template, Autoplay = true, AutoplayWrong = autoplayWrong });
         boot.Start(Host);
         Player = boot.AutoPlayer!;
     }

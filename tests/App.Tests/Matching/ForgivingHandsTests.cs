@@ -48,7 +48,7 @@ public class ForgivingHandsTests
         if (counts)
             Assert.Equal([$"log:Hit collider: {top.SceneObject.Name} (BoxCollider2D)", "log:Found matching connector", "event:correct"], w.Events(JudgeLines));
         else
-            Assert.Equal(["log:Hit collider: ", "event:wrong"], w.Events(JudgeLines));
+            Assert.Equal(["log:Hit collider: "], w.Events(JudgeLines)); // out of reach is nowhere: no attempt
     }
 
     [Fact]

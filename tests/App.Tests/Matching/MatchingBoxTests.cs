@@ -96,7 +96,8 @@ public class MatchingBoxTests
     [Theory]
     [InlineData("nothing", "Hit collider: ")]
     [InlineData("plain", "Hit collider: Plain (BoxCollider2D)")]
-    public void Letting_go_over_nothing_or_an_object_without_a_box_fails_on_the_start_box_only(string over, string hitLine)
+    [InlineData("own column", "Hit collider: L3 (BoxCollider2D)")]
+    public void Letting_go_over_nothing_an_object_without_a_box_or_the_own_column_slides_the_line_back_without_a_no(string over, string hitLine)
     {
         using var w = new MatchingWorld();
         w.PlaceFilledBoard(pairs: 4);
@@ -106,14 +107,18 @@ public class MatchingBoxTests
         var line = Assert.Single(w.Lines());
         if (over == "nothing") w.Pointer.MoveTo(MatchingWorld.ScreenOf(0, 0));
         if (over == "plain") w.Pointer.MoveTo(w.Plain);
+        if (over == "own column") w.Pointer.MoveTo(w.Left[3].SceneObject, 4);
         w.Pointer.Release();
 
         Assert.Single(w.Logs.Messages(LogLevel.Info), m => m.StartsWith("Hit collider: ", StringComparison.Ordinal));
         Assert.Contains(hitLine, w.Logs.Messages(LogLevel.Info));
-        Assert.Equal(["L1:MatchingGameBoxDrag", "log:" + hitLine, "L1:MatchingGameBoxWrong", "event:wrong"], w.Story(JudgeLines));
+        // No wrong look, no wrong event, no "no" (boxes passed on the way only looked hovered).
+        var story = w.Story(JudgeLines).Where(e => !e.EndsWith(":MatchingGameBoxHover", StringComparison.Ordinal) && !e.EndsWith(":MatchingGameBoxHoverExit", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["L1:MatchingGameBoxDrag", "log:" + hitLine], story);
+        Assert.False(from.IsSayingNo || w.Left[3].IsSayingNo);
         Assert.Equal(MatchingWorld.HighlightColor, MatchingWorld.DotColor(from));
         Assert.True(from.IsEnabled);
-        Assert.Equal(["wrong"], w.Played);
+        Assert.Empty(w.Played);
 
         w.Host.Step(11);
         Assert.True(line.IsAlive());
@@ -158,8 +163,7 @@ public class MatchingBoxTests
         w.Pointer.MoveTo(empty, 1).Release();
 
         Assert.Equal(
-            ["L0:MatchingGameBoxDrag", "L1:MatchingGameBoxHover", "L1:MatchingGameBoxHoverExit",
-             "L0:MatchingGameBoxWrong", "event:wrong"],
+            ["L0:MatchingGameBoxDrag", "L1:MatchingGameBoxHover", "L1:MatchingGameBoxHoverExit"],
             w.Story());
         w.Timeline.Clear();
         w.Pointer.MoveTo(w.Left[1].SceneObject, 1).MoveTo(empty, 1); // after the release: nothing again

@@ -19,6 +19,8 @@ public class GameSessionTests
         w.UseGameScene();
         w.UseGrid(Grid);
         w.UseHome();
+        // These boards keep their mini-game's own count, as the counts below expect.
+        Settings.SetInt(BoardGrowth.SettingKey, 0);
         SceneHandler.currentLevelAddressable = game;
         w.Open(GameScene.Name);
         return w;

@@ -109,6 +109,7 @@ sealed class SessionWorld : IDisposable
         SceneHandler.ResetSharedState();
         Application.Reset();
         Settings.Store = new MemorySettingsStore();
+        Progress.Store = new MemorySettingsStore();
         AppServices.Device = Device;
         AppServices.Urls = Urls;
         AppServices.Analytics = Sdk;

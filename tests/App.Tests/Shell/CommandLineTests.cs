@@ -54,6 +54,17 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("0", 0.0)]
+    [InlineData("0.6", 0.6)]
+    [InlineData("1", 1.0)]
+    public void Autoplay_wrong_takes_a_chance_from_0_to_1(string value, double chance)
+    {
+        var o = AppOptions.Parse(["--autoplay", "--autoplay-wrong", value]);
+        Assert.Equal(chance, o.AutoplayWrong);
+        Assert.Null(AppOptions.Parse(["--autoplay"]).AutoplayWrong);
+    }
+
+    [Theory]
+    [InlineData("0", 0.0)]
     [InlineData("1e3", 1000.0)]
     [InlineData("0.25", 0.25)]
     public void Quit_after_takes_any_finite_number_of_seconds(string value, double seconds)
@@ -86,6 +97,12 @@ public class CommandLineTests
     [InlineData("--safe-area 0,0,0,100")]
     [InlineData("--safe-area -1,0,100,100")]
     [InlineData("--safe-area 0,0,100,100,5")]
+    [InlineData("--autoplay --autoplay-wrong 1.5")]
+    [InlineData("--autoplay --autoplay-wrong -0.1")]
+    [InlineData("--autoplay --autoplay-wrong NaN")]
+    [InlineData("--autoplay --autoplay-wrong often")]
+    [InlineData("--autoplay --autoplay-wrong")]
+    [InlineData("--autoplay-wrong 0.5")]
     public void Bad_arguments_are_refused(string line)
     {
         var ex = Assert.Throws<OptionException>(() => AppOptions.Parse(line.Split(' ')));

@@ -128,9 +128,9 @@ public sealed class ParentsCornerTests : IDisposable
                 lastBottom = r.YMax;
             }
         }
-        // A game's row reads picture, title, bar and count side by side, the bar long enough to compare.
+        // A game's row reads picture, title, bar, count and the pairs its boards have now side by side, the bar long enough to compare.
         var parts = corner.GameRows[0].Transform.Children.Select(c => (c.SceneObject.Name, Rect: w.ScreenRect(c.SceneObject))).ToList();
-        Assert.Equal(["Picture", "Title", "Bar", "Count"], parts.Select(p => p.Name));
+        Assert.Equal(["Picture", "Title", "Bar", "Count", "Pairs"], parts.Select(p => p.Name));
         for (int i = 1; i < parts.Count; i++)
             Assert.True(parts[i].Rect.X >= parts[i - 1].Rect.XMax - 0.5f, $"{parts[i].Name} overlaps {parts[i - 1].Name} at {width}x{height}");
         Assert.True(parts[2].Rect.Width >= 100, $"the bar is only {parts[2].Rect.Width:0} px long at {width}x{height}");

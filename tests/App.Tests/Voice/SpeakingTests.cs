@@ -16,8 +16,9 @@ public sealed class SpeakingTests
     [InlineData("front_facing_baby_chick", "en", true, "chick")]
     [InlineData("rabbit_face", "fr", true, "lapin")]
     [InlineData("frog", "de", true, "Frosch")]
-    [InlineData("monkey_face", "en", false, null)]
-    public void A_tapped_home_animal_says_what_it_is(string animal, string language, bool sounds, string? said)
+    [InlineData("monkey_face", "en", false, "monkey")] // the child's sound button leaves the words alone
+    [InlineData("monkey_face", "en", true, null, false)] // the parents' corner switch silences them
+    public void A_tapped_home_animal_says_what_it_is(string animal, string language, bool sounds, string? said, bool words = true)
     {
         using var w = Speaking(language);
         try
@@ -26,6 +27,7 @@ public sealed class SpeakingTests
             w.Open(HomeScene.Name);
             w.Host.StepUntil(() => w.Handler.LoadingPanel?.GetComponent<CanvasGroup>() is { } g && g.Alpha <= 0, 600);
             SceneHandler.SFXEnabled = sounds;
+            Settings.SetInt(Speech.SpokenWordsKey, words ? 1 : 0);
             w.Platform.Audio.ClearHistory();
 
             var friend = w.Host.Runtime.FindAll<HomeFriend>().Single(f => f.PictureName == animal);
@@ -96,17 +98,20 @@ public sealed class SpeakingTests
         finally { Speech.Stop(); }
     }
 
-    [Fact]
-    public void With_sound_effects_off_a_whole_board_is_played_in_silence()
+    [Theory]
+    [InlineData(false, true, true)]  // sound effects off: the words still come
+    [InlineData(true, false, false)] // spoken words off: none, whatever the sound button says
+    public void A_whole_board_speaks_as_the_spoken_words_switch_says_not_as_the_sound_button_does(bool sounds, bool words, bool spoken)
     {
         using var w = Board();
         try
         {
             w.WaitForBoard();
-            SceneHandler.SFXEnabled = false;
+            SceneHandler.SFXEnabled = sounds;
+            Settings.SetInt(Speech.SpokenWordsKey, words ? 1 : 0);
             w.Platform.Audio.ClearHistory();
             w.WinBoard();
-            Assert.Empty(Words(w));
+            Assert.Equal(spoken, Words(w).Count > 0);
         }
         finally { Speech.Stop(); }
     }

@@ -100,7 +100,7 @@ public class SpeechTests
     }
 
     [Fact]
-    public void A_new_word_cuts_the_one_still_playing_and_sound_off_says_nothing()
+    public void A_new_word_cuts_the_one_still_playing_and_spoken_words_off_says_nothing()
     {
         using var w = Board();
         try
@@ -117,10 +117,13 @@ public class SpeechTests
             Assert.False(w.Platform.Audio.IsPlaying(words[0].Voice));
             Assert.True(w.Platform.Audio.IsPlaying(words[1].Voice));
 
+            // The child's sound button leaves the voice alone; the parents' switch does not.
             SceneHandler.SFXEnabled = false;
+            Assert.True(Speech.SayPicture(a));
+            Settings.SetInt(Speech.SpokenWordsKey, 0);
             Assert.False(Speech.SayPicture(a));
             Assert.False(Speech.SayPraise());
-            Assert.Equal(2, Words(w).Count);
+            Assert.Equal(3, Words(w).Count);
         }
         finally { Speech.Stop(); }
     }

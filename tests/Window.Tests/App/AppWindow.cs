@@ -39,6 +39,8 @@ public sealed class AppWindow : IDisposable
         SceneHandler.ResetSharedState();
         Engine.Application.Reset();
         AppBoot.Configure(options);
+        // The window tests look at each mini-game's own board; boards that grow have tests of their own.
+        if (!Settings.HasKey(App.BoardGrowth.SettingKey)) Settings.SetInt(App.BoardGrowth.SettingKey, 0);
         var links = new RecordingUrlOpener();
         if (recordLinks) AppServices.Urls = links;
         var title = "app-wt-" + Guid.NewGuid().ToString("N")[..8];

@@ -161,6 +161,91 @@ public sealed class BoardInputWindowTests
         Assert.True(from.IsEnabled && wrong.IsEnabled);
     }
 
+    /// <summary>
+    /// A line let go on empty space slides back with no blush and no sound; one let go on a wrong
+    /// partner blushes and says no. Seen in screenshots and heard through ALSA's file plugin.
+    /// </summary>
+    [DisplayFact("xdotool", "pv")]
+    public void A_release_on_empty_space_is_quiet_and_only_a_wrong_partner_blushes_and_says_no()
+    {
+        var dir = Directory.CreateTempSubdirectory("board-miss-").FullName;
+        var capture = Path.Combine(dir, "out.raw");
+        try
+        {
+            double emptyAt, wrongAt;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var redness = new Dictionary<string, (double Still, double During)>();
+            bool noOnEmpty, noOnWrong;
+            using (AudioTests.AlsaWith(dir, AudioTests.CaptureConfig, capture))
+            using (var app = AppWindow.Start("--template", Game))
+            {
+                Assert.True(app.Host.Platform.Audio.Ready, "the capture device did not open: " + string.Join("; ", app.Log.Messages()));
+                // Only the board's own sounds may play: no music, no spoken words.
+                SceneHandler.BGMEnabled = false;
+                Settings.SetInt(App.Voice.Speech.SpokenWordsKey, 0);
+                var board = BoardWindowTests.WaitForBoard(app);
+                var from = Box(board.LeftColumnBoxes, 1);
+                var wrong = Box(board.RightColumnBoxes, 2);
+                RunFor(app, 2.5); // the first-try hint and whatever the start played are over
+
+                var stillPath = Path.Combine(dir, "still.png");
+                Assert.True(app.Host.Platform.Window.SaveScreenshot(stillPath));
+                var still = Png.Decode(File.ReadAllBytes(stillPath));
+                double Red(string shot) => Compare(Png.Decode(File.ReadAllBytes(shot)), still, ScreenRect(from)).Redness;
+
+                // Half way between the columns, at the picture's height: nothing there.
+                var a = TestPointer.ScreenPositionOf(from.SceneObject);
+                var empty = new Vector2((a.X + TestPointer.ScreenPositionOf(wrong.SceneObject).X) / 2, a.Y);
+                var emptyWorld = Camera.Main!.ScreenToWorld(empty);
+                Assert.Null(board.BoxAt(new Vector2(emptyWorld.X, emptyWorld.Y)));
+                emptyAt = clock.Elapsed.TotalSeconds;
+                DragTo(app, from, empty, settle: false);
+                app.Frames(6);
+                noOnEmpty = from.IsSayingNo;
+                var emptyShot = Path.Combine(dir, "empty.png");
+                Assert.True(app.Host.Platform.Window.SaveScreenshot(emptyShot));
+                redness["empty space"] = (Compare(still, still, ScreenRect(from)).Redness, Red(emptyShot));
+                Assert.DoesNotContain("Found non-matching connector", app.Log.Messages());
+                RunFor(app, 3.5);
+
+                wrongAt = clock.Elapsed.TotalSeconds;
+                DragTo(app, from, TestPointer.ScreenPositionOf(wrong.SceneObject), settle: false);
+                app.Frames(6);
+                noOnWrong = from.IsSayingNo && wrong.IsSayingNo;
+                var wrongShot = Path.Combine(dir, "wrong.png");
+                Assert.True(app.Host.Platform.Window.SaveScreenshot(wrongShot));
+                redness["wrong partner"] = (Compare(still, still, ScreenRect(from)).Redness, Red(wrongShot));
+                Assert.Contains("Found non-matching connector", app.Log.Messages());
+                RunFor(app, 2.5);
+                Assert.True(from.IsEnabled && wrong.IsEnabled);
+            }
+            double closedAt = clock.Elapsed.TotalSeconds;
+            var raw = AudioTests.ReadWhenDone(capture);
+            // Clock times to places in the capture: its end is when the app closed.
+            double shift = raw.Length / 192000.0 - closedAt;
+            var segments = AudioTests.Segments(raw);
+            List<string> HeardAfter(double at) => segments
+                .Where(s => s.Start + s.Length > at + shift - 0.2 && s.Start < at + shift + 2.2).Select(s => s.ToString()).ToList();
+
+            Assert.False(noOnEmpty, "a release on empty space shook the picture");
+            var (stillEmpty, duringEmpty) = redness["empty space"];
+            Assert.True(duringEmpty < stillEmpty + 8, $"a release on empty space made the picture blush: red minus green {stillEmpty:0} before, {duringEmpty:0} after");
+            Assert.True(HeardAfter(emptyAt).Count == 0, "a release on empty space sounded: " + string.Join(", ", HeardAfter(emptyAt)));
+
+            Assert.True(noOnWrong, "a wrong partner showed no \"no\"");
+            var (stillWrong, duringWrong) = redness["wrong partner"];
+            Assert.True(duringWrong > stillWrong + 25, $"a wrong partner did not blush: red minus green {stillWrong:0} before, {duringWrong:0} during");
+            Assert.True(HeardAfter(wrongAt).Count > 0, "a wrong partner made no sound");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    static void RunFor(AppWindow app, double seconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) app.Host.Frame();
+    }
+
     /// <summary>Tabs until the keyboard focus is on the object (a child would watch the ring); false after a round with no luck.</summary>
     static bool TabTo(AppWindow app, SceneObject target, List<SceneObject> seen)
     {

@@ -15,7 +15,7 @@ public sealed class SpeechWindowTests
     [DisplayTheory("xdotool", "pv")]
     [InlineData(true)]
     [InlineData(false)]
-    public void Picking_up_a_picture_plays_its_word_and_with_sounds_off_nothing(bool sounds)
+    public void Picking_up_a_picture_plays_its_word_and_with_spoken_words_off_nothing(bool sounds)
     {
         var dir = Directory.CreateTempSubdirectory("wt-speech").FullName;
         var capture = Path.Combine(dir, "out.raw");
@@ -40,6 +40,8 @@ public sealed class SpeechWindowTests
                     return board is { AllDataLoaded: true } && curtain != null && curtain.Alpha <= 0;
                 }, maxFrames: 3000, what: "a filled, revealed board");
                 SceneHandler.SFXEnabled = sounds;
+                // The words follow the parents' corner switch, not the child's sound button.
+                Settings.SetInt(Speech.SpokenWordsKey, sounds ? 1 : 0);
                 var box = board!.LeftColumnBoxes[0];
                 var picture = box.spriteRenderer!.Sprite!.Name;
                 var spoken = Speech.WordFor(picture) ?? throw new Xunit.Sdk.XunitException($"{picture} has no word");
