@@ -12,7 +12,7 @@ bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 shots=$(mktemp -d)
 trap 'rm -rf "$shots"' EXIT
-run=(dotnet test tests/Window.Tests --filter "FullyQualifiedName~Window.Tests.DocsPicturesTests|FullyQualifiedName~JourneyWindowTests|FullyQualifiedName~GateWindowTests|FullyQualifiedName~LayoutWindowTests|FullyQualifiedName~BoardInputWindowTests|FullyQualifiedName~QuickInputWindowTests|FullyQualifiedName~BoardWindowTests|FullyQualifiedName~StickerBookWindowTests|FullyQualifiedName~HintWindowTests")
+run=(dotnet test tests/Window.Tests --filter "FullyQualifiedName~Window.Tests.DocsPicturesTests|FullyQualifiedName~HintWindowTests|FullyQualifiedName~GateWindowTests|FullyQualifiedName~LayoutWindowTests|FullyQualifiedName~BoardInputWindowTests|FullyQualifiedName~QuickInputWindowTests|FullyQualifiedName~StickerWindowTests")
 [ -n "${DISPLAY:-}" ] || run=(xvfb-run -a -s "-screen 0 2000x1400x24 -nolisten tcp -noreset" "${run[@]}")
 # The docs tests fail while the pictures are old; what they kept is what counts here.
 APP_SHOTS="$shots" "${run[@]}" > "$shots/test.log" 2>&1 || true

@@ -136,3 +136,29 @@ public sealed partial class DocsPicturesTests
     [GeneratedRegex(@"\(([0-9.eE+-]+)\)")]
     private static partial Regex Normalised();
 }
+
+/// <summary>The quiet-time hand in a real window, mid-glide from a picture to its partner.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class HintWindowTests
+{
+    [DisplayFact("xdotool")]
+    public void After_quiet_time_the_hand_glides_in_the_window_from_a_picture_towards_its_partner()
+    {
+        using var app = AppWindow.Start("--offline", "--template", "AnimalFood");
+        MatchingMiniGame? board = null;
+        app.StepUntil(() => (board = MatchingMiniGame.Instance) is { AllDataLoaded: true }, maxFrames: 3000, what: "board");
+        // Ten quiet seconds, in real frames.
+        app.StepUntil(() => board!.Hand is { IsShowing: true, IsResting: false, Pair: not null }, maxFrames: 6000, what: "the hand gliding");
+        var (from, to) = board!.Hand!.Pair!.Value;
+        app.StepUntil(() =>
+        {
+            var hand = board.Hand.Transform.Position;
+            var a = from.Transform.Position;
+            var b = to.Transform.Position;
+            // Well on its way: past a third of the way to the partner.
+            return System.Numerics.Vector3.Distance(hand, a) > System.Numerics.Vector3.Distance(a, b) / 3;
+        }, maxFrames: 600, what: "the hand half way");
+        Assert.True(board.Hand.IsShowing);
+        app.Shot("hand-hint");
+    }
+}
