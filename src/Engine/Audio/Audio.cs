@@ -24,8 +24,10 @@ public sealed class AudioClip
         Name = name; _samples = samples; _sampleCount = samples.Length; Channels = channels; SampleRate = sampleRate; _file = file;
     }
 
-    public static AudioClip Load(string path) =>
-        FromFile(Path.GetFileNameWithoutExtension(path), SoundFile.Decode(File.ReadAllBytes(path), path), path);
+    public static AudioClip Load(string path) => Load(path, SoundFile.Decode(File.ReadAllBytes(path), path));
+
+    /// <summary>A clip of <paramref name="path"/> whose samples were decoded already (on a worker, say).</summary>
+    public static AudioClip Load(string path, DecodedSound decoded) => FromFile(Path.GetFileNameWithoutExtension(path), decoded, path);
 
     /// <summary>A clip decoded from <paramref name="path"/>, which it reads again if it must upload once more.</summary>
     internal static AudioClip FromFile(string name, DecodedSound sound, string path)
