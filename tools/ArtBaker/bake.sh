@@ -55,7 +55,7 @@ dotnet run -c Release --project "$here/ArtBaker.csproj" -- \
 # (Debian packages optipng and zopfli).
 if command -v optipng >/dev/null && command -v zopflipng >/dev/null; then
     find "$content/art" "$content/ui" -name '*.png' -print0 | xargs -0 -P"$(nproc)" -n 20 optipng -quiet -o2
-    find "$content/art" "$content/ui" -name '*.png' -print0 | xargs -0 -P"$(nproc)" -I{} zopflipng -y -q {} {}
+    find "$content/art" "$content/ui" -name '*.png' -print0 | xargs -0 -P"$(nproc)" -I{} zopflipng -m -y {} {} >/dev/null
 else
     echo "optipng or zopflipng missing: the pictures are left as baked, about 30% larger" >&2
 fi
