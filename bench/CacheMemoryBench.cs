@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using SkiaSharp;
+using Engine;
 using Tests.Shared;
 
 namespace Bench;
@@ -83,20 +83,21 @@ public static class CacheMemoryBench
     // A smooth picture with some structure: compresses well, as real artwork with flat areas does.
     static byte[] Picture(int variant)
     {
-        using var bitmap = new SKBitmap(Side, Side);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(new SKColor((byte)(60 * variant), 180, 220));
-            using var paint = new SKPaint { IsAntialias = true };
-            for (int k = 0; k < 12; k++)
+        var rgba = new byte[Side * Side * 4];
+        for (int y = 0; y < Side; y++)
+            for (int x = 0; x < Side; x++)
             {
-                paint.Color = new SKColor((byte)(20 * k), (byte)(255 - 20 * k), (byte)(40 * variant + 10 * k));
-                canvas.DrawCircle(300 + 300 * k, 400 + 280 * k, 250 + 40 * k, paint);
+                byte r = (byte)(60 * variant), g = 180, b = 220;
+                // Later circles are drawn over earlier ones.
+                for (int k = 0; k < 12; k++)
+                {
+                    long dx = x - (300 + 300 * k), dy = y - (400 + 280 * k), radius = 250 + 40 * k;
+                    if (dx * dx + dy * dy <= radius * radius) { r = (byte)(20 * k); g = (byte)(255 - 20 * k); b = (byte)(40 * variant + 10 * k); }
+                }
+                int i = (y * Side + x) * 4;
+                rgba[i] = r; rgba[i + 1] = g; rgba[i + 2] = b; rgba[i + 3] = 255;
             }
-        }
-        using var image = SKImage.FromBitmap(bitmap);
-        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
-        return png.ToArray();
+        return Png.Encode(Side, Side, rgba);
     }
 
     [System.Runtime.InteropServices.DllImport("libc")]

@@ -24,6 +24,7 @@ public static class Program
             case "board-load": BoardLoadBench.Run(); return 0;
             case "grid" when args.Length > 1 && int.TryParse(args[1], out var games) && games > 0: GridBench.RunLong(games); return 0;
             case "grid": GridBench.Run(); return 0;
+            case "decode": DecodeBench.Run(); return 0;
             case "cache-memory":
             {
                 int pictures = 100;
@@ -46,11 +47,11 @@ public static class Program
                 SoakBench.Run(boards);
                 return 0;
             }
-            default: Console.Error.WriteLine("usage: bench [home|home-frames|home-idle|board-load|grid|soak [BOARDS]|cache-memory [PICTURES]]"); return 2;
+            default: Console.Error.WriteLine("usage: bench [home|home-frames|home-idle|board-load|grid|decode|soak [BOARDS]|cache-memory [PICTURES]]"); return 2;
         }
     }
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (d != null && !File.Exists(Path.Combine(d.FullName, "MatchingGames.slnx"))) d = d.Parent;

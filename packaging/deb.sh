@@ -73,7 +73,7 @@ chmod 755 "$lib/MatchingGames"
 # The window library keeps its symbol table: the app finds the window system's button callback there
 # to hear every press and release (a touchpad tap is both within one frame). It has no debug
 # sections, so the rest is small.
-strip --strip-unneeded --remove-section=.comment --remove-section=.note "$lib/MatchingGames" "$lib/libSkiaSharp.so"
+strip --strip-unneeded --remove-section=.comment --remove-section=.note "$lib/MatchingGames"
 readelf -S "$lib/libraylib.so" | grep -q '\.symtab' || { echo "libraylib.so has lost its symbol table; quick clicks would be missed" >&2; exit 1; }
 ln -s "../lib/$name/MatchingGames" "$root/usr/bin/$name"
 
@@ -109,7 +109,7 @@ sed -e "s|@VERSION@|$version|g" "$repo/packaging/deb/$name.6" | gzip -9n > "$roo
 shlib="$work/shlibdeps"
 mkdir -p "$shlib/debian"
 printf 'Source: %s\n\nPackage: %s\nArchitecture: amd64\n' "$name" "$name" > "$shlib/debian/control"
-(cd "$shlib" && dpkg-shlibdeps -O --ignore-missing-info -e"$lib/MatchingGames" -e"$lib/libraylib.so" -e"$lib/libSkiaSharp.so") > "$work/shlibs.txt" 2> "$work/shlibdeps.log"
+(cd "$shlib" && dpkg-shlibdeps -O --ignore-missing-info -e"$lib/MatchingGames" -e"$lib/libraylib.so") > "$work/shlibs.txt" 2> "$work/shlibdeps.log"
 linked=$(sed -n 's/^shlibs:Depends=//p' "$work/shlibs.txt")
 [ -n "$linked" ] || { echo "dpkg-shlibdeps found nothing" >&2; exit 1; }
 opened="libgl1, libx11-6, libxrandr2, libxi6, libxinerama1, libxcursor1, libasound2 | libasound2t64, libssl3 | libssl3t64"

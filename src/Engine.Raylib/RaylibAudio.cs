@@ -98,6 +98,17 @@ public sealed class RaylibAudio : IAudioOutput
         return id;
     }
 
+    public int CreateSilentClip(string name, int sampleCount, int channels, int sampleRate)
+    {
+        // With a device the clip is a real one, only quiet.
+        if (Ready) return CreateClip(name, new short[sampleCount], channels, sampleRate);
+        if (channels < 1 || channels > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "Clip must be mono or stereo");
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        int id = _nextClip++;
+        _clips[id] = new Clip { Name = name ?? "", Seconds = sampleCount / channels / (double)sampleRate };
+        return id;
+    }
+
     public void DestroyClip(int clipId)
     {
         if (!_clips.Remove(clipId, out var clip))

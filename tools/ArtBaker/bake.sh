@@ -51,4 +51,13 @@ dotnet run -c Release --project "$here/ArtBaker.csproj" -- \
     --pictures "$here/pictures.txt" \
     --content "$content"
 
+# Lossless recompression: the same pixels in about 30% fewer bytes to download
+# (Debian packages optipng and zopfli).
+if command -v optipng >/dev/null && command -v zopflipng >/dev/null; then
+    find "$content/art" "$content/ui" -name '*.png' -print0 | xargs -0 -P"$(nproc)" -n 20 optipng -quiet -o2
+    find "$content/art" "$content/ui" -name '*.png' -print0 | xargs -0 -P"$(nproc)" -I{} zopflipng -m -y {} {} >/dev/null
+else
+    echo "optipng or zopflipng missing: the pictures are left as baked, about 30% larger" >&2
+fi
+
 du -sh "$content/art" "$content/ui" "$content/fonts"

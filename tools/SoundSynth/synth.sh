@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Synthesises content/audio/*.wav and checks them (the tool's own check, plus sox's
-# figures when sox is installed). Needs the .NET 10 SDK; sox is optional.
+# figures when sox is installed), then encodes the music loops as OGG Vorbis and drops their
+# WAVs. Needs the .NET 10 SDK and oggenc (Debian: vorbis-tools); sox is optional.
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 out="$(cd "$here/../.." && pwd)/content/audio"
@@ -17,3 +18,9 @@ if command -v sox >/dev/null; then
         awk -v r="$rms" 'BEGIN { exit !(r > 0.003) }' || { echo "sox: $f is silent" >&2; exit 1; }
     done
 fi
+
+# The loops are most of the sound's weight; Vorbis keeps their exact length, so they still loop.
+for f in "$out"/music_*.wav; do
+    oggenc -Q -q 4 "$f" -o "${f%.wav}.ogg"
+    rm "$f"
+done

@@ -40,7 +40,7 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
     static HttpService? _web;
 
     /// <summary>Decodes downloaded pictures: PNG and JPEG only.</summary>
-    public static IImageDecoder ImageDecoder { get; set; } = new SkiaImageDecoder();
+    public static IImageDecoder ImageDecoder { get; set; } = new PictureDecoder();
 
     /// <summary>Every picture ends up <see cref="Dimension"/> square, so a big one is decoded shrunk, never whole.</summary>
     public static readonly ImageLimits DefaultPictureLimits = ImageLimits.Default with { DecodeAtLeast = Dimension };

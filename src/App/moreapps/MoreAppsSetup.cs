@@ -27,7 +27,7 @@ public static class MoreAppsSetup
     {
         AppConstants.PromoBase = null;
         MoreAppsHandler.Web = null;
-        MoreAppsHandler.ImageDecoder = new SkiaImageDecoder();
+        MoreAppsHandler.ImageDecoder = new PictureDecoder();
         MoreAppsHandler.PictureLimits = MoreAppsHandler.DefaultPictureLimits;
     }
 }

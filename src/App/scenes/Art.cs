@@ -11,6 +11,7 @@ public static class Art
 {
     static readonly Dictionary<string, Sprite> Sprites = new();
     static readonly Dictionary<string, AudioClip?> Clips = new();
+    static readonly Dictionary<string, Task<DecodedSound>> Decoding = new();
     static Runtime? _owner;
 
     static void CheckRuntime()
@@ -20,6 +21,7 @@ public static class Art
         _owner = Runtime.Current;
         Sprites.Clear();
         Clips.Clear();
+        Decoding.Clear();
     }
 
     public static string ContentPath(string relative) => Path.Combine(AppServices.ContentDir, relative);
@@ -52,12 +54,35 @@ public static class Art
         return s;
     }
 
+    /// <summary>Starts decoding sounds on a worker, so the screen that first plays them does not wait for it.</summary>
+    public static void Prepare(params string[] names)
+    {
+        CheckRuntime();
+        foreach (var name in names)
+        {
+            if (Clips.ContainsKey(name) || Decoding.ContainsKey(name)) continue;
+            var path = ClipPath(name);
+            Decoding[name] = Task.Run(() => SoundFile.Decode(File.ReadAllBytes(path), path));
+        }
+    }
+
+    // Music is OGG (small to ship); the short effects are WAV (nothing to decode).
+    static string ClipPath(string name)
+    {
+        var ogg = ContentPath("audio/" + name + ".ogg");
+        return File.Exists(ogg) ? ogg : ContentPath("audio/" + name + ".wav");
+    }
+
     public static AudioClip? Clip(string name)
     {
         CheckRuntime();
         if (Clips.TryGetValue(name, out var c)) return c;
-        var path = ContentPath("audio/" + name + ".wav");
-        try { c = AudioClip.Load(path); }
+        var path = ClipPath(name);
+        try
+        {
+            // A sound being prepared is waited for rather than decoded a second time.
+            c = Decoding.Remove(name, out var decoding) ? AudioClip.Load(path, decoding.GetAwaiter().GetResult()) : AudioClip.Load(path);
+        }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Log.Warning($"Sound {name} could not be loaded ({ex.Message})");

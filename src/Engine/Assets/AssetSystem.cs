@@ -243,7 +243,8 @@ public sealed class AssetSystem
         {
             var bytes = System.IO.File.ReadAllBytes(path);
             if (type == typeof(Sprite)) return Png.Decode(bytes);
-            if (type == typeof(AudioClip)) return SoundFile.Decode(bytes, path);
+            // OGG is only read to its headers here: decoding waits for a device to play it.
+            if (type == typeof(AudioClip)) return Ogg.LooksLikeOgg(bytes) ? Ogg.ReadInfo(bytes) : SoundFile.Decode(bytes, path);
             if (type == typeof(TextAsset) || type == typeof(SpriteAtlas)) return System.Text.Encoding.UTF8.GetString(bytes);
             return null;
         }
@@ -265,6 +266,8 @@ public sealed class AssetSystem
             case DecodedSound snd:
                 // Named by its file, so it need not keep its samples once uploaded.
                 return AudioClip.FromFile(loc.PrimaryKey, snd, Path.Combine(_contentRoot, loc.File!));
+            case SoundInfo info:
+                return AudioClip.FromHeaders(loc.PrimaryKey, info, Path.Combine(_contentRoot, loc.File!));
             case string text when loc.ResourceType == typeof(TextAsset):
                 return new TextAsset(loc.PrimaryKey, text);
             case string text when loc.ResourceType == typeof(SpriteAtlas):

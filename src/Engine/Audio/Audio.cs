@@ -3,13 +3,16 @@ namespace Engine;
 /// <summary>
 /// Decoded sound, uploaded to the audio output on first use. A clip loaded from a file keeps no
 /// samples once uploaded (the output holds its own copy); it decodes the file again if it has to
-/// upload once more.
+/// upload once more. A clip made from a file's headers alone decodes it at its first play on a
+/// device, and never without one.
 /// </summary>
 public sealed class AudioClip
 {
     short[]? _samples;
-    readonly int _sampleCount;
+    int _sampleCount;
     readonly string? _file;
+    // False until the file was decoded once: till then the length is the headers' count.
+    bool _decoded = true;
     int _id;
     IAudioOutput? _owner;
     public string Name { get; }
@@ -24,8 +27,10 @@ public sealed class AudioClip
         Name = name; _samples = samples; _sampleCount = samples.Length; Channels = channels; SampleRate = sampleRate; _file = file;
     }
 
-    public static AudioClip Load(string path) =>
-        FromFile(Path.GetFileNameWithoutExtension(path), SoundFile.Decode(File.ReadAllBytes(path), path), path);
+    public static AudioClip Load(string path) => Load(path, SoundFile.Decode(File.ReadAllBytes(path), path));
+
+    /// <summary>A clip of <paramref name="path"/> whose samples were decoded already (on a worker, say).</summary>
+    public static AudioClip Load(string path, DecodedSound decoded) => FromFile(Path.GetFileNameWithoutExtension(path), decoded, path);
 
     /// <summary>A clip decoded from <paramref name="path"/>, which it reads again if it must upload once more.</summary>
     internal static AudioClip FromFile(string name, DecodedSound sound, string path)
@@ -35,6 +40,16 @@ public sealed class AudioClip
         if (Runtime.Current?.Platform.Audio is { KnownSilent: true } silent) clip.IdFor(silent);
         return clip;
     }
+
+    /// <summary>A clip of a file known by its headers only; nothing is decoded until a device plays it.</summary>
+    internal static AudioClip FromHeaders(string name, SoundInfo info, string path) =>
+        new(name, [], info.Channels, info.SampleRate, Path.GetFullPath(path))
+        {
+            _samples = null, _sampleCount = (int)info.Samples, _decoded = false,
+        };
+
+    /// <summary>True once the file's samples were decoded (a clip made from samples always is).</summary>
+    public bool Decoded => _decoded;
 
     /// <summary>True while the clip holds its decoded samples (a clip from a file drops them once uploaded).</summary>
     public bool HoldsSamples => _samples != null;
@@ -50,7 +65,10 @@ public sealed class AudioClip
     {
         if (_id == 0 || _owner != output)
         {
-            _id = output.CreateClip(Name, _samples ?? Decode(), Channels, SampleRate);
+            // Without a device only the length matters: a clip not yet decoded stays so.
+            _id = _samples == null && !_decoded && (output.KnownSilent || !output.Ready)
+                ? output.CreateSilentClip(Name, _sampleCount, Channels, SampleRate)
+                : output.CreateClip(Name, _samples ?? Decode(), Channels, SampleRate);
             _owner = output;
             if (_file != null) _samples = null;
         }
@@ -62,12 +80,19 @@ public sealed class AudioClip
         try
         {
             var s = SoundFile.Decode(File.ReadAllBytes(_file!), _file);
+            if (!_decoded && s.Channels == Channels && s.SampleRate == SampleRate)
+            {
+                // The headers' count may be a few samples short of what the decoder gives.
+                _decoded = true;
+                _sampleCount = s.Samples.Length;
+                return s.Samples;
+            }
             if (s.Samples.Length == _sampleCount && s.Channels == Channels && s.SampleRate == SampleRate) return s.Samples;
             Log.Warning($"Sound {_file} changed since it was loaded; it will be silent");
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            Log.Warning($"Sound {_file} could not be loaded again ({ex.Message}); it will be silent");
+            Log.Warning($"Sound {_file} could not be {(_decoded ? "loaded again" : "decoded")} ({ex.Message}); it will be silent");
         }
         return new short[_sampleCount];
     }

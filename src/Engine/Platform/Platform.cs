@@ -99,6 +99,8 @@ public interface IAudioOutput
     bool KnownSilent => false;
     /// <summary>Makes a playable clip from 16-bit PCM samples (interleaved). Returns an id above 0.</summary>
     int CreateClip(string name, short[] samples, int channels, int sampleRate);
+    /// <summary>A clip of that many samples (over all channels) that is never heard, for an output without a device.</summary>
+    int CreateSilentClip(string name, int sampleCount, int channels, int sampleRate) => CreateClip(name, new short[sampleCount], channels, sampleRate);
     void DestroyClip(int clipId);
     /// <summary>Starts the clip; returns a voice id above 0.</summary>
     int Play(int clipId, bool loop, float volume);

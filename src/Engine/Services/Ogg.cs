@@ -1,6 +1,10 @@
+using System.Buffers.Binary;
 using NVorbis;
 
 namespace Engine;
+
+/// <summary>What a sound file's headers say, read without decoding it: samples counted over all channels.</summary>
+public readonly record struct SoundInfo(long Samples, int Channels, int SampleRate);
 
 /// <summary>
 /// OGG Vorbis reading in managed code, into the same 16-bit samples as <see cref="Wav"/>. Anything
@@ -12,6 +16,36 @@ public static class Ogg
     public const long MaxSamples = 48_000L * 2 * 600;
 
     public static bool LooksLikeOgg(ReadOnlySpan<byte> data) => data.Length >= 4 && data[..4].SequenceEqual("OggS"u8);
+
+    /// <summary>
+    /// Channels, rate and length from the first page's identification header and the last page's
+    /// position, without setting up the decoder (which costs about as much as decoding a short clip).
+    /// The length is the stream's own count; the decoder may give a few samples more.
+    /// </summary>
+    public static SoundInfo ReadInfo(ReadOnlySpan<byte> data)
+    {
+        if (!LooksLikeOgg(data)) throw new InvalidDataException("not an OGG file (OggS header missing)");
+        // Page header: 27 bytes, then one length byte per segment; the first packet opens the first page.
+        if (data.Length < 28 || data.Length < 27 + data[26] + 30) throw new InvalidDataException("broken OGG Vorbis stream (first page cut off)");
+        var id = data[(27 + data[26])..];
+        if (id[0] != 1 || !id[1..7].SequenceEqual("vorbis"u8)) throw new InvalidDataException("broken OGG Vorbis stream (no identification header)");
+        int channels = id[11];
+        long rate = BinaryPrimitives.ReadUInt32LittleEndian(id[12..]);
+        if (channels is < 1 or > 8) throw new InvalidDataException($"{channels} channels");
+        if (rate is < 1 or > 384_000) throw new InvalidDataException($"sample rate {rate}");
+        uint serial = BinaryPrimitives.ReadUInt32LittleEndian(data[14..]);
+        long frames = -1;
+        for (int at = data.Length - 27; at >= 0 && frames < 0; at--)
+        {
+            at = data[..(at + 4)].LastIndexOf("OggS"u8);
+            if (at < 0 || data.Length - at < 27) break;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(data[(at + 14)..]) == serial)
+                frames = BinaryPrimitives.ReadInt64LittleEndian(data[(at + 6)..]);
+        }
+        if (frames <= 0) throw new InvalidDataException("no audio in the stream");
+        if (frames > MaxSamples / channels) throw new InvalidDataException("longer than ten minutes");
+        return new SoundInfo(frames * channels, channels, (int)rate);
+    }
 
     public static DecodedSound Decode(byte[] data)
     {

@@ -62,6 +62,68 @@ public sealed class PngImageDecoder : IImageDecoder
     }
 }
 
+/// <summary>
+/// The decoder for downloaded pictures: PNG through our own reader (row by row when shrinking, so a
+/// big picture never sits in memory at full size), JPEG through StbImageSharp's managed decoder.
+/// The header has already been read and checked against the limits; the decoder's own reading of
+/// the size must agree before its pixels are used.
+/// </summary>
+public sealed class PictureDecoder : IShrinkingImageDecoder
+{
+    public DecodedImage Decode(ReadOnlySpan<byte> data, ImageHeader header) => Decode(data, header, 1);
+
+    public DecodedImage Decode(ReadOnlySpan<byte> data, ImageHeader header, int factor)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(factor, 1);
+        switch (header.Format)
+        {
+            case ImageFormat.Png:
+                return factor > 1 ? Png.DecodeShrunk(data, factor) : Png.Decode(data);
+            case ImageFormat.Jpeg:
+                var img = Jpeg.Decode(data, header);
+                return factor > 1 ? ImageShrinker.Shrink(img.Rgba, img.Width, img.Height, factor) : img;
+            default:
+                throw new InvalidDataException("only PNG and JPEG pictures are decoded");
+        }
+    }
+}
+
+/// <summary>JPEG reading through StbImageSharp, with the checks it does not make itself.</summary>
+public static class Jpeg
+{
+    /// <summary>
+    /// Straight RGBA pixels of a baseline or progressive JPEG. Throws <see cref="InvalidDataException"/>
+    /// for a cut-off file (the decoder would fill the missing part with grey), a size that is not the
+    /// header's, or data the decoder refuses.
+    /// </summary>
+    public static DecodedImage Decode(ReadOnlySpan<byte> data, ImageHeader header)
+    {
+        if (!HasEnd(data)) throw new InvalidDataException("the picture ends before its last scan is complete");
+        StbImageSharp.ImageResult result;
+        try { result = StbImageSharp.ImageResult.FromMemory(data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder throws plain exceptions with its reason; to callers they all mean "bad file".
+            throw new InvalidDataException($"the picture could not be read ({e.Message})", e);
+        }
+        if (result.Width != header.Width || result.Height != header.Height)
+            throw new InvalidDataException($"the picture reads as {result.Width}x{result.Height}, its header said {header.Width}x{header.Height}");
+        if (result.Data.LongLength != (long)result.Width * result.Height * 4)
+            throw new InvalidDataException("the picture decoded to fewer pixels than its size");
+        return new DecodedImage(result.Width, result.Height, result.Data);
+    }
+
+    /// <summary>
+    /// True when an end-of-image marker follows the first scan. Inside scan data 0xFF is always
+    /// followed by 0x00 or a restart marker, so 0xFF 0xD9 there is the real end.
+    /// </summary>
+    static bool HasEnd(ReadOnlySpan<byte> data)
+    {
+        int scan = ImageHeaders.FirstScan(data);
+        return scan >= 0 && data[scan..].IndexOf([(byte)0xFF, (byte)0xD9]) >= 0;
+    }
+}
+
 public static class ImageHeaders
 {
     static ReadOnlySpan<byte> PngSignature => [137, 80, 78, 71, 13, 10, 26, 10];
@@ -89,17 +151,26 @@ public static class ImageHeaders
     /// Walks the JPEG segments up to the first frame header and reads its size. Every step moves
     /// forward through the data, so the walk ends within its length.
     /// </summary>
-    static bool TryReadJpegSize(ReadOnlySpan<byte> data, out int width, out int height)
+    static bool TryReadJpegSize(ReadOnlySpan<byte> data, out int width, out int height) =>
+        WalkJpeg(data, out width, out height, out _, untilScan: false);
+
+    /// <summary>Where the first scan's header starts (its 0xFF), or -1 when the segments before it do not read.</summary>
+    internal static int FirstScan(ReadOnlySpan<byte> data) => WalkJpeg(data, out _, out _, out var scan, untilScan: true) ? scan : -1;
+
+    static bool WalkJpeg(ReadOnlySpan<byte> data, out int width, out int height, out int scan, bool untilScan)
     {
         width = height = 0;
+        scan = -1;
         int pos = 2;
         while (pos < data.Length)
         {
             if (data[pos] != 0xFF) return false;
+            int start = pos;
             while (pos < data.Length && data[pos] == 0xFF) pos++; // fill bytes
             if (pos >= data.Length) return false;
             int marker = data[pos++];
             if (marker == 0x01 || marker is >= 0xD0 and <= 0xD8) continue; // markers without a length
+            if (untilScan && marker == 0xDA && width > 0) { scan = start; return true; }
             if (marker is 0xD9 or 0xDA) return false; // image end or scan data before any frame header
             if (data.Length - pos < 2) return false;
             int length = BinaryPrimitives.ReadUInt16BigEndian(data[pos..]);
@@ -110,7 +181,8 @@ public static class ImageHeaders
                 if (length < 8) return false;
                 height = BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 3)..]);
                 width = BinaryPrimitives.ReadUInt16BigEndian(data[(pos + 5)..]);
-                return width > 0 && height > 0;
+                if (width <= 0 || height <= 0) return false;
+                if (!untilScan) return true;
             }
             pos += length;
         }

@@ -21,7 +21,7 @@ public class CatalogTests
                 expected[Rel(f)] = (typeof(Sprite), "Sprites");
         foreach (var f in Directory.EnumerateFiles(Path.Combine(root, "ui"), "*.png", SearchOption.AllDirectories))
             expected[Rel(f)] = (typeof(Sprite), "Sprites");
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(root, "audio"), "*.wav"))
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(root, "audio")).Where(f => f.EndsWith(".wav") || f.EndsWith(".ogg")))
             expected[Rel(f)] = (typeof(AudioClip), "Audios");
         expected["minigames.json"] = (typeof(TextAsset), "Json");
         expected["ui/ui_atlas.json"] = (typeof(SpriteAtlas), "SpriteAtlas");

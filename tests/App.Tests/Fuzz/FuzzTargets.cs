@@ -224,7 +224,7 @@ public static class FuzzTargets
         }
 
         var anyDecoded = false;
-        foreach (IImageDecoder decoder in (IImageDecoder[])[Live.ManagedPng, Live.Skia])
+        foreach (IImageDecoder decoder in (IImageDecoder[])[Live.ManagedPng, Live.Pictures])
         {
             DecodedImage? img;
             string? error;
@@ -466,7 +466,7 @@ public static class FuzzTargets
         public static readonly MoreAppsHandler Handler = new();
         // Small enough that a decode per input stays cheap; the checks hold for any limits.
         public static readonly ImageLimits DecodeLimits = new(512, 512 * 384);
-        public static readonly SkiaImageDecoder Skia = new();
+        public static readonly PictureDecoder Pictures = new();
         public static readonly PngImageDecoder ManagedPng = new();
         public static readonly string CatalogueFileName = MoreAppsHandler.GetFileName(AppConstants.JsonPath);
         public static readonly RecentErrors Errors = Install();

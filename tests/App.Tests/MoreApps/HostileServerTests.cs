@@ -10,7 +10,7 @@ namespace App.Tests.MoreApps;
 /// <summary>Counts the pictures handed to the real decoder.</summary>
 sealed class CountingDecoder : IImageDecoder
 {
-    readonly SkiaImageDecoder _inner = new();
+    readonly PictureDecoder _inner = new();
     int _calls;
     public int Calls => Volatile.Read(ref _calls);
 

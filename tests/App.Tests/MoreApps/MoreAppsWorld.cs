@@ -2,12 +2,12 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Engine.Web;
 using Kestrow;
 using Kestrow.Modules.Firebase;
 using Kestrow.Modules.MoreApps;
 using OrbekBase.GameTemplates.Matching.Scripts;
 using Plimsa.GameUtils;
-using SkiaSharp;
 using Xunit;
 
 namespace App.Tests.MoreApps;
@@ -192,22 +192,26 @@ sealed class MoreAppsWorld : IDisposable
     }
 
     /// <summary>A JPEG whose left half is red and right half blue.</summary>
-    public static byte[] HalvesJpeg(int w, int h) => Halves(w, h, SKEncodedImageFormat.Jpeg);
+    public static byte[] HalvesJpeg(int w, int h) => Halves(w, h, ImageFormat.Jpeg);
 
     /// <summary>A picture whose left half is red and right half blue, in the given format.</summary>
-    public static byte[] Halves(int w, int h, SKEncodedImageFormat format)
+    public static byte[] Halves(int w, int h, ImageFormat format)
     {
-        using var bitmap = new SKBitmap(w, h);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            using var red = new SKPaint { Color = SKColors.Red };
-            using var blue = new SKPaint { Color = SKColors.Blue };
-            canvas.DrawRect(0, 0, w / 2f, h, red);
-            canvas.DrawRect(w / 2f, 0, w / 2f, h, blue);
-        }
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(format, 90);
-        return data.ToArray();
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                bool left = x < w / 2;
+                rgba[i] = left ? (byte)255 : (byte)0;
+                rgba[i + 2] = left ? (byte)0 : (byte)255;
+                rgba[i + 3] = 255;
+            }
+        if (format == ImageFormat.Png) return Png.Encode(w, h, rgba);
+        if (format != ImageFormat.Jpeg) throw new ArgumentOutOfRangeException(nameof(format), format, "PNG or JPEG");
+        using var jpeg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, jpeg, 90);
+        return jpeg.ToArray();
     }
 
     // ---- the disk ----

@@ -1,7 +1,5 @@
 using Engine.Web;
-using Kestrow.Modules.Misc;
 using Kestrow.Modules.MoreApps;
-using SkiaSharp;
 using Xunit;
 
 namespace App.Tests.MoreApps;
@@ -10,15 +8,15 @@ namespace App.Tests.MoreApps;
 public class ShrinkingDecodeTests
 {
     [Theory]
-    [InlineData(SKEncodedImageFormat.Png, 2048, 1024, 512, 256)]
-    [InlineData(SKEncodedImageFormat.Jpeg, 2048, 1024, 512, 256)]
-    [InlineData(SKEncodedImageFormat.Png, 4096, 4096, 256, 256)]
-    [InlineData(SKEncodedImageFormat.Png, 700, 300, 700, 300)]   // too small to shrink by a whole factor
-    public void A_big_picture_is_decoded_shrunk_by_a_whole_factor_and_keeps_its_picture(SKEncodedImageFormat format, int w, int h, int ow, int oh)
+    [InlineData(ImageFormat.Png, 2048, 1024, 512, 256)]
+    [InlineData(ImageFormat.Jpeg, 2048, 1024, 512, 256)]
+    [InlineData(ImageFormat.Png, 4096, 4096, 256, 256)]
+    [InlineData(ImageFormat.Png, 700, 300, 700, 300)]   // too small to shrink by a whole factor
+    public void A_big_picture_is_decoded_shrunk_by_a_whole_factor_and_keeps_its_picture(ImageFormat format, int w, int h, int ow, int oh)
     {
         var bytes = MoreAppsWorld.Halves(w, h, format);
 
-        var image = ImageHeaders.DecodeChecked(bytes, new SkiaImageDecoder(), MoreAppsHandler.DefaultPictureLimits, out var error);
+        var image = ImageHeaders.DecodeChecked(bytes, new PictureDecoder(), MoreAppsHandler.DefaultPictureLimits, out var error);
 
         Assert.Null(error);
         Assert.Equal((ow, oh), (image!.Width, image.Height));
@@ -33,10 +31,10 @@ public class ShrinkingDecodeTests
     [Fact]
     public void A_cut_off_big_picture_is_a_failure_not_a_half_grey_picture()
     {
-        var bytes = MoreAppsWorld.Halves(2048, 2048, SKEncodedImageFormat.Png);
+        var bytes = MoreAppsWorld.Halves(2048, 2048, ImageFormat.Png);
         var cut = bytes[..(bytes.Length * 2 / 3)];
 
-        var image = ImageHeaders.DecodeChecked(cut, new SkiaImageDecoder(), MoreAppsHandler.DefaultPictureLimits, out var error);
+        var image = ImageHeaders.DecodeChecked(cut, new PictureDecoder(), MoreAppsHandler.DefaultPictureLimits, out var error);
 
         Assert.Null(image);
         Assert.Contains("could not be decoded", error);

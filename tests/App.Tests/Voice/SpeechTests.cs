@@ -189,4 +189,43 @@ public class SpeechTests
             Directory.Delete(root, recursive: true);
         }
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_sound_device_no_clip_is_decoded_and_with_one_a_clip_is_decoded_at_its_first_word(bool silent)
+    {
+        // A real clip whose headers read but whose codebooks are zeroed: decoding it fails, so a
+        // failure in the log is the sign that it was decoded.
+        var yes = File.ReadAllBytes(Path.Combine(SessionWorld.ContentDir, "voice", "en", "yes.ogg"));
+        int second = yes.AsSpan(4).IndexOf("OggS"u8) + 4, third = yes.AsSpan(second + 4).IndexOf("OggS"u8) + second + 4;
+        yes.AsSpan((second + 40)..(third - 8)).Clear();
+        var root = Path.Combine(Path.GetTempPath(), "voice-lazy-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(root, "voice", "en");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "words.json"), """{"phrases": {"yes": {"text": "Yes!", "clip": "yes.ogg"}}}""");
+        File.WriteAllBytes(Path.Combine(dir, "yes.ogg"), yes);
+        using var w = new SessionWorld(startServices: false);
+        w.Platform.Audio.KnownSilent = silent;
+        try
+        {
+            AssetSystem.Current = new AssetSystem(root);
+            Speech.Start(root, AssetSystem.Current);
+            w.Host.Step(5);
+            Assert.Equal(1, Speech.LoadedClips);
+            Assert.Empty(w.Logs.Messages(LogLevel.Warning).Concat(w.Logs.Messages(LogLevel.Error)));
+
+            Assert.True(Speech.SayPhrase("yes"));
+            w.Host.Step(1);
+
+            var problems = w.Logs.Messages(LogLevel.Warning).Concat(w.Logs.Messages(LogLevel.Error)).ToList();
+            if (silent) Assert.Empty(problems);
+            else Assert.Contains(problems, m => m.Contains("yes.ogg") && m.Contains("could not be decoded"));
+            Assert.Equal(["voice/en/yes.ogg"], VoiceWorld.Words(w).Select(p => p.Clip));
+        }
+        finally
+        {
+            Speech.Stop();
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

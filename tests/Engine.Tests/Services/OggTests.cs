@@ -39,6 +39,27 @@ public class OggTests
     }
 
     [Fact]
+    public void The_headers_give_channels_rate_and_length_and_every_cut_or_damage_is_bad_data_or_a_shorter_stream()
+    {
+        var ogg = Fixtures.Bytes("tone-440.ogg");
+        var decoded = Ogg.Decode(ogg);
+
+        var info = Ogg.ReadInfo(ogg);
+
+        Assert.Equal((decoded.Channels, decoded.SampleRate), (info.Channels, info.SampleRate));
+        // The stream's own count; the decoder may give up to a block more.
+        Assert.InRange(decoded.Samples.Length - info.Samples, 0, 2048 * info.Channels);
+        for (int n = 0; n < ogg.Length; n++)
+        {
+            var e = Record.Exception(() => info = Ogg.ReadInfo(ogg.AsSpan(0, n)));
+            if (e == null) Assert.InRange(info.Samples, 1, decoded.Samples.Length);
+            else Assert.IsType<InvalidDataException>(e);
+        }
+        Assert.Throws<InvalidDataException>(() => Ogg.ReadInfo("OggS but nothing else"u8));
+        Assert.Throws<InvalidDataException>(() => Ogg.ReadInfo("RIFF....WAVEfmt "u8));
+    }
+
+    [Fact]
     public void Wave_files_still_go_to_the_wave_reader()
     {
         var sound = SoundFile.Decode(Fixtures.Bytes("ramp-s16.wav"));
