@@ -15,7 +15,7 @@ public class MatchingGameManyToOne : MatchingGameTypeLoader
 
     internal override IEnumerator InitializeColumnContents()
     {
-        yield return LoadImages(Board.TotalNumberOfPairs);
+        yield return LoadAllImages(Board.TotalNumberOfPairs);
         int n = _randomImagesForDifferent1.Length;
         if (isOneLeft) FillByIndex(n, _randomImagesForDifferent1, _randomImagesForDifferent2);
         else FillByIndex(n, _randomImagesForDifferent2, _randomImagesForDifferent1);

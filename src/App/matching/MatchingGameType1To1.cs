@@ -13,7 +13,7 @@ public class MatchingGameType1To1 : MatchingGameTypeLoader
 
     internal override IEnumerator InitializeColumnContents()
     {
-        yield return LoadImages(Board.TotalNumberOfPairs);
+        yield return LoadAllImages(Board.TotalNumberOfPairs);
         FillByIndex(_randomImagesForDifferent1.Length, _randomImagesForDifferent1, _randomImagesForDifferent2);
     }
 

@@ -20,7 +20,9 @@ public class MatchingGameType1To1_List : MatchingGameTypeLoader
     {
         paircount = Board.TotalNumberOfPairs;
         // The count is how many group arrays are read.
-        yield return LoadImages(isSame ? 1 : 2);
+        yield return LoadAllImages(isSame ? 1 : 2);
+        // The same group on both sides: the right column shows the left one's pictures once loaded.
+        if (isSame) _randomImagesForDifferent2 = (Sprite?[])_randomImagesForDifferent1.Clone();
         FillByIndex(_randomImagesForDifferent1.Length, _randomImagesForDifferent1, _randomImagesForDifferent2);
     }
 
@@ -39,7 +41,6 @@ public class MatchingGameType1To1_List : MatchingGameTypeLoader
             Log.Info(left[j]);
             int slot = j;
             yield return LoadSprite(left[j], _randomImagesForDifferent1, slot);
-            _randomImagesForDifferent2[slot] = _randomImagesForDifferent1[slot];
         }
         if (count != 2) yield break;
 

@@ -106,8 +106,32 @@ public abstract class MatchingGameTypeLoader : Component
         return r;
     }
 
-    /// <summary>Loads one sprite into a slot; the caller yields the result (nothing: go on next frame).</summary>
     readonly List<AssetLoaderWait> _loads = new();
+
+    /// <summary>
+    /// Asks for all of a board's pictures at once and waits for them together: a generator yields each
+    /// picture's load, and waiting a frame for each would hold the next board back two frames a pair.
+    /// </summary>
+    protected IEnumerator LoadAllImages(int count)
+    {
+        var waits = new List<IWait>();
+        var loads = LoadImages(count);
+        while (loads.MoveNext())
+            if (loads.Current is IWait w) waits.Add(w);
+        if (waits.Count > 0) yield return new AllLoaded(waits);
+    }
+
+    sealed class AllLoaded(List<IWait> waits) : IWait
+    {
+        public bool KeepWaiting
+        {
+            get
+            {
+                foreach (var w in waits) if (w.KeepWaiting) return true;
+                return false;
+            }
+        }
+    }
 
     /// <summary>
     /// Loads one of this board's pictures. The board holds its loads and gives them back when it is

@@ -16,7 +16,7 @@ public class MatchingGameTypeManyToMany : MatchingGameTypeLoader
     internal override IEnumerator InitializeColumnContents()
     {
         paircount = Board.TotalNumberOfPairs;
-        yield return LoadImages(PairsPerBoard);
+        yield return LoadAllImages(PairsPerBoard);
         FillByIndex(_randomImagesForDifferent1.Length, _randomImagesForDifferent1, _randomImagesForDifferent2);
     }
 

@@ -11,7 +11,7 @@ public class MatchingGameTypeSame : MatchingGameTypeLoader
 
     internal override IEnumerator InitializeColumnContents()
     {
-        yield return LoadImages(Board.TotalNumberOfPairs);
+        yield return LoadAllImages(Board.TotalNumberOfPairs);
         FillByIndex(_randomImagesForSame.Length, _randomImagesForSame, _randomImagesForSame);
     }
 

@@ -12,7 +12,7 @@ public class MatchingGameTypeSame_AngleVariant : MatchingGameTypeLoader
 
     internal override IEnumerator InitializeColumnContents()
     {
-        yield return LoadImages(1);
+        yield return LoadAllImages(1);
         var board = Board;
         for (int k = 0; k < board.TotalNumberOfPairs; k++)
         {

@@ -27,6 +27,26 @@ public class MatchingGeneratorTests
         w.Logs.Messages(LogLevel.Info).Where(m => int.TryParse(m, out _) || P.Contains(m)).ToList();
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_boards_pictures_are_asked_for_together_so_it_fills_in_the_same_few_frames_at_any_size(int pairs)
+    {
+        // One frame a picture would hold a five-pair board back ten frames after the last one's celebration.
+        using var w = new MatchingWorld();
+        w.PlaceBoard(pairs, root =>
+        {
+            var g = root.AddComponent<MatchingGameType1To1>();
+            g.spritePaths1 = P[..pairs];
+            g.spritePaths2 = P[12..(12 + pairs)];
+            return g;
+        });
+        int frames = 0;
+        while (!w.Board.AllDataLoaded && frames < 100) { w.Host.Step(); frames++; }
+        Assert.True(w.Board.AllDataLoaded, "the board was never filled");
+        Assert.InRange(frames, 1, 3);
+    }
+
+    [Theory]
     [InlineData(10, 4, new[] { 4, 8, 4 })] // the third board finds 10 < 4 + 8 and starts afresh
     [InlineData(4, 4, new[] { 4, 4, 4 })]  // lists as long as a board: every board after the first resets
     [InlineData(9, 3, new[] { 3, 6, 9 })]
