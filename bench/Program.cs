@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// Timing harness: `dotnet run -c Release --project bench -- MODE`. `home` measures the home screen's
 /// engine cost per frame headless and the window's CPU while the home screen stands still (needs a
-/// display); `board-load`, `grid`, `soak BOARDS` and `cache-memory PICTURES` are described in their own files. Modes that need
+/// display); `board-load`, `grid`, `frames`, `soak BOARDS` and `cache-memory PICTURES` are described in their own files. Modes that need
 /// a window say "skipped" without DISPLAY (run them under xvfb-run).
 /// </summary>
 public static class Program
@@ -23,6 +23,7 @@ public static class Program
             case "home-idle": HomeIdleWindow(); return 0;
             case "board-load": BoardLoadBench.Run(); return 0;
             case "grid": GridBench.Run(); return 0;
+            case "frames": FramesBench.Run(); return 0;
             case "cache-memory":
             {
                 int pictures = 100;
@@ -45,7 +46,7 @@ public static class Program
                 SoakBench.Run(boards);
                 return 0;
             }
-            default: Console.Error.WriteLine("usage: bench [home|home-frames|home-idle|board-load|grid|soak [BOARDS]|cache-memory [PICTURES]]"); return 2;
+            default: Console.Error.WriteLine("usage: bench [home|home-frames|home-idle|board-load|grid|frames|soak [BOARDS]|cache-memory [PICTURES]]"); return 2;
         }
     }
 

@@ -185,8 +185,20 @@ public sealed class RaylibWindow : IWindow
         return draw;
     }
 
+    /// <summary>Seconds spent sleeping out frames so far (what a frame-time bench leaves out of the work).</summary>
+    public double WaitedSeconds => _waitTicks / (double)Stopwatch.Frequency;
+    long _waitTicks;
+
     // Thread.Sleep rather than raylib's WaitTime, which spins for the last part of every wait.
     void WaitOutFrame(int fps)
+    {
+        long start = _clock.ElapsedTicks;
+        SleepOutFrame(fps);
+        _waitTicks += _clock.ElapsedTicks - start;
+        Raylib.PollInputEvents();
+    }
+
+    void SleepOutFrame(int fps)
     {
         if (fps > 0)
         {
@@ -195,7 +207,6 @@ public sealed class RaylibWindow : IWindow
             if (ms > 0) Thread.Sleep(ms);
         }
         else Thread.Sleep(1);
-        Raylib.PollInputEvents();
     }
 
     readonly List<RectangleF> _changed = new();

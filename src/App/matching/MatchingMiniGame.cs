@@ -188,7 +188,20 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
 
     // ---- forgiving hands ----
 
-    IEnumerable<MatchingGameBox> AllBoxes => LeftColumnBoxes.Concat(RightColumnBoxes);
+    /// <summary>Both columns, left then right, walked without making a sequence object (this runs every frame of a drag).</summary>
+    BothColumns AllBoxes => new(LeftColumnBoxes, RightColumnBoxes);
+
+    readonly struct BothColumns(MatchingGameBox[] left, MatchingGameBox[] right)
+    {
+        public Enumerator GetEnumerator() => new(left, right);
+
+        public struct Enumerator(MatchingGameBox[] left, MatchingGameBox[] right)
+        {
+            int _i = -1;
+            public readonly MatchingGameBox Current => _i < left.Length ? left[_i] : right[_i - left.Length];
+            public bool MoveNext() => ++_i < left.Length + right.Length;
+        }
+    }
 
     /// <summary>
     /// The box a release at a world point counts for: an open box when the point is on it, on its dot
@@ -286,8 +299,12 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
         return null;
     }
 
-    MatchingGameBox? Partner(MatchingGameBox box) =>
-        AllBoxes.FirstOrDefault(b => b != null && b != box && b.IsAlive() && string.Equals(b.id, box.id, StringComparison.Ordinal));
+    MatchingGameBox? Partner(MatchingGameBox box)
+    {
+        foreach (var b in AllBoxes)
+            if (b != null && b != box && b.IsAlive() && string.Equals(b.id, box.id, StringComparison.Ordinal)) return b;
+        return null;
+    }
 
     void ShowHint()
     {
