@@ -54,6 +54,10 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
     public int IdleHintsInARow = 3;
     double _lastInput = double.NaN, _inputSeen = double.NegativeInfinity;
     int _hintsWithoutInput;
+    /// <summary>First-try hints in a row while nobody touches the board; then it rests until the next input.</summary>
+    public int FirstTryHintsInARow = 3;
+    /// <summary>Frames with input on this board so far, so that a hint can tell it was answered.</summary>
+    internal int Touches { get; private set; }
     readonly List<MatchingGameBox> _hinting = new();
     readonly Random _random = NewLayoutRandom();
 
@@ -271,6 +275,8 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
         bool input = latest > _inputSeen;
         _inputSeen = latest;
         double now = Runtime.Clock.UnscaledTime;
+        // The first look only takes in what came before the board was up.
+        if (input && !double.IsNaN(_lastInput)) Touches++;
         if (input || double.IsNaN(_lastInput))
         {
             _lastInput = now;
