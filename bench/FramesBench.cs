@@ -42,6 +42,8 @@ static class FramesBench
     sealed class FrameLog
     {
         public int Frames;
+        /// <summary>Bytes this thread allocated inside the frames themselves (the bench's own timing left out).</summary>
+        public long FrameBytes;
         public readonly List<Slow> Overs = new(4096);
         public Slow? Longest;
         bool _sceneLoaded;
@@ -57,7 +59,9 @@ static class FramesBench
             var gc = GC.GetTotalPauseDuration();
             double waited = win.WaitedSeconds;
             long start = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             run.Frame();
+            FrameBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             double total = Stopwatch.GetElapsedTime(start).TotalSeconds;
             double wait = win.WaitedSeconds - waited;
             double workMs = (total - wait) * 1000;
@@ -147,9 +151,9 @@ static class FramesBench
     /// <summary>Bytes the main thread allocates per frame on the screen as it stands.</summary>
     static long BytesPerFrame(AppRun run, RaylibWindow win, FrameLog log)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = log.FrameBytes;
         for (int i = 0; i < AllocFrames; i++) log.Frame(run, win);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / AllocFrames;
+        return (log.FrameBytes - before) / AllocFrames;
     }
 
     /// <summary>Holds a left box and sways its line around the middle of the board, measuring the frames in between.</summary>
@@ -163,30 +167,42 @@ static class FramesBench
         var from = pointer.State.Position;
         var mid = new System.Numerics.Vector2(win.Width / 2f, win.Height / 2f);
         for (int i = 0; i < 20; i++) { pointer.State.Position = System.Numerics.Vector2.Lerp(from, mid, i / 20f); log.Frame(run, win); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = log.FrameBytes;
         for (int i = 0; i < AllocFrames; i++)
         {
             pointer.State.Position = mid + new System.Numerics.Vector2(MathF.Sin(i * 0.1f) * 40, MathF.Cos(i * 0.13f) * 30);
             log.Frame(run, win);
         }
-        long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / AllocFrames;
+        long bytes = (log.FrameBytes - before) / AllocFrames;
         // Let go in the middle: the line springs back.
         pointer.State.Down = false;
         for (int i = 0; i < 60; i++) log.Frame(run, win);
         return bytes;
     }
 
-    /// <summary>Process CPU over 15 s on the game screen with nobody touching it, at the window's own pacing.</summary>
+    /// <summary>
+    /// Process CPU on the game screen with nobody touching it, at the window's own pacing: over the first
+    /// 15 s (the hints pulse), and over 15 s once they have pulsed their few times and rest (from 50 s
+    /// after the last touch), which is the game screen at rest.
+    /// </summary>
     static double GameIdle(AppRun run, RaylibWindow win)
     {
         win.SetTargetFrameRate(120);
-        double cpu0 = ProcessCpu.SelfSeconds();
         var sw = Stopwatch.StartNew();
-        long drawn0 = win.FramesDrawn;
-        while (sw.Elapsed.TotalSeconds < 15) run.Frame();
-        double pct = (ProcessCpu.SelfSeconds() - cpu0) / sw.Elapsed.TotalSeconds * 100;
+        var (pulsing, pulsingDrawn) = Cpu(run, win, sw, 0, 15);
+        var (rest, restDrawn) = Cpu(run, win, sw, 50, 65);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  game idle: {pct:0.00}% of a core over 15 s, {win.FramesDrawn - drawn0} frames drawn, in {run.Scene}"));
-        return pct;
+            $"  game idle: {rest:0.00}% of a core over 15 s once the hints rest ({restDrawn} frames drawn); " +
+            $"while they pulse (the first 15 s without input): {pulsing:0.00}% ({pulsingDrawn} frames drawn), in {run.Scene}"));
+        return rest;
+    }
+
+    static (double Percent, long Drawn) Cpu(AppRun run, RaylibWindow win, Stopwatch sw, double from, double to)
+    {
+        while (sw.Elapsed.TotalSeconds < from) run.Frame();
+        double cpu0 = ProcessCpu.SelfSeconds(), t0 = sw.Elapsed.TotalSeconds;
+        long drawn0 = win.FramesDrawn;
+        while (sw.Elapsed.TotalSeconds < to) run.Frame();
+        return ((ProcessCpu.SelfSeconds() - cpu0) / (sw.Elapsed.TotalSeconds - t0) * 100, win.FramesDrawn - drawn0);
     }
 }
