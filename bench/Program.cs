@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// Timing harness: `dotnet run -c Release --project bench -- MODE`. `home` measures the home screen's
 /// engine cost per frame headless and the window's CPU while the home screen stands still (needs a
-/// display); `board-load`, `grid`, `soak BOARDS` and `cache-memory PICTURES` are described in their own files. Modes that need
+/// display); `board-load`, `grid`, `frames`, `soak BOARDS` and `cache-memory PICTURES` are described in their own files. Modes that need
 /// a window say "skipped" without DISPLAY (run them under xvfb-run).
 /// </summary>
 public static class Program
@@ -25,6 +25,7 @@ public static class Program
             case "grid" when args.Length > 1 && int.TryParse(args[1], out var games) && games > 0: GridBench.RunLong(games); return 0;
             case "grid": GridBench.Run(); return 0;
             case "decode": DecodeBench.Run(); return 0;
+            case "frames": FramesBench.Run(); return 0;
             case "cache-memory":
             {
                 int pictures = 100;
@@ -47,7 +48,7 @@ public static class Program
                 SoakBench.Run(boards);
                 return 0;
             }
-            default: Console.Error.WriteLine("usage: bench [home|home-frames|home-idle|board-load|grid|decode|soak [BOARDS]|cache-memory [PICTURES]]"); return 2;
+            default: Console.Error.WriteLine("usage: bench [home|home-frames|home-idle|board-load|grid [GAMES]|decode|frames|soak [BOARDS]|cache-memory [PICTURES]]"); return 2;
         }
     }
 

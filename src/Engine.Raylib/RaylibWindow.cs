@@ -16,7 +16,7 @@ public sealed class RaylibWindow : IWindow
     readonly DrawList _last = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly bool _systemScales;
-    long _lastFrameEnd, _lastActivity, _lastInput;
+    long _lastFrameEnd, _lastActivity, _lastInput, _lastDraw;
     int _targetFps;
     bool _wasFocused, _wasMinimized, _redrawPending = true;
     int _lastDrawnWidth, _lastDrawnHeight;
@@ -171,7 +171,12 @@ public sealed class RaylibWindow : IWindow
         else
         {
             // Nothing to show: keep the loop's rate without touching the GPU.
-            bool still = (_clock.ElapsedTicks - _lastActivity) / (double)Stopwatch.Frequency > IdleAfterSeconds;
+            // Without input, a picture that moved by itself (a hint) and stopped is still at once, not a
+            // whole IdleAfterSeconds later: nobody is waiting for the full rate.
+            long t = _clock.ElapsedTicks;
+            bool untouched = (t - _lastInput) / (double)Stopwatch.Frequency > IdleAfterSeconds;
+            bool still = (t - _lastActivity) / (double)Stopwatch.Frequency > IdleAfterSeconds ||
+                         (untouched && (t - _lastDraw) / (double)Stopwatch.Frequency > SettleSeconds);
             WaitOutFrame(still && IdleFrameRate > 0 && (_targetFps <= 0 || IdleFrameRate < _targetFps) ? IdleFrameRate : _targetFps);
         }
         _gathered = false;
@@ -180,13 +185,26 @@ public sealed class RaylibWindow : IWindow
         bool input = _pending.Pointer.Length > 0 || _pending.Keys.Length > 0 || InputActive();
         if (input) _lastInput = now;
         if (draw || input) _lastActivity = now;
+        if (draw) _lastDraw = now;
         FrameSeconds = (now - _lastFrameEnd) / (double)Stopwatch.Frequency;
         _lastFrameEnd = now;
         return draw;
     }
 
+    /// <summary>Seconds spent sleeping out frames so far (what a frame-time bench leaves out of the work).</summary>
+    public double WaitedSeconds => _waitTicks / (double)Stopwatch.Frequency;
+    long _waitTicks;
+
     // Thread.Sleep rather than raylib's WaitTime, which spins for the last part of every wait.
     void WaitOutFrame(int fps)
+    {
+        long start = _clock.ElapsedTicks;
+        SleepOutFrame(fps);
+        _waitTicks += _clock.ElapsedTicks - start;
+        Raylib.PollInputEvents();
+    }
+
+    void SleepOutFrame(int fps)
     {
         if (fps > 0)
         {
@@ -195,7 +213,6 @@ public sealed class RaylibWindow : IWindow
             if (ms > 0) Thread.Sleep(ms);
         }
         else Thread.Sleep(1);
-        Raylib.PollInputEvents();
     }
 
     readonly List<RectangleF> _changed = new();
@@ -251,6 +268,12 @@ public sealed class RaylibWindow : IWindow
     /// and the full rate is back from then on.
     /// </summary>
     public int IdleFrameRate { get; set; } = 15;
+
+    /// <summary>
+    /// With no input for <see cref="IdleAfterSeconds"/>, how long the picture must stay unchanged
+    /// before the idle rate applies (a motion may hold a frame or two before it moves on).
+    /// </summary>
+    public double SettleSeconds { get; set; } = 0.1;
     public double IdleAfterSeconds { get; set; } = 1.0;
 
     static bool InputActive() =>

@@ -342,12 +342,28 @@ public class MatchingGameBox : Component, IPointerDownHandler, IPointerUpHandler
         while (Board is not { AllDataLoaded: true }) yield return null;
         if (id == "0" && sceneHandler != null && sceneHandler.isFirstTry)
         {
-            Play(FirstTryAnimationName);
+            if (!FirstTryHintResting(Board))
+            {
+                _firstTryHints++;
+                Play(FirstTryAnimationName);
+            }
             StartRoutine(RepeatTutorial());
         }
     }
 
-    /// <summary>Runs the board's countdown and shows the hint again while no pair has been matched.</summary>
+    int _firstTryHints, _firstTryTouches;
+
+    /// <summary>Whether this box has shown the first-try hint enough times since the board was last touched.</summary>
+    bool FirstTryHintResting(MatchingMiniGame board)
+    {
+        if (board.Touches != _firstTryTouches) { _firstTryTouches = board.Touches; _firstTryHints = 0; }
+        return _firstTryHints >= board.FirstTryHintsInARow;
+    }
+
+    /// <summary>
+    /// Runs the board's countdown and shows the hint again while no pair has been matched. After a few
+    /// hints that nobody answered it rests until the board is touched, then counts down afresh.
+    /// </summary>
     public IEnumerator RepeatTutorial()
     {
         var board = Board;
@@ -355,7 +371,13 @@ public class MatchingGameBox : Component, IPointerDownHandler, IPointerUpHandler
         board.CDcomplete = false;
         StartRoutine(board.TutorialCD());
         while (!board.CDcomplete) yield return null;
-        if (board.noneMatched) StartRoutine(PlayFirstTry());
+        if (!board.noneMatched) yield break;
+        if (FirstTryHintResting(board))
+        {
+            while (board.IsAlive() && FirstTryHintResting(board)) yield return null;
+            StartRoutine(RepeatTutorial());
+        }
+        else StartRoutine(PlayFirstTry());
     }
 
     /// <summary>Pulls a line's loose end back to its start over 12 frames, then destroys the line's object.</summary>

@@ -55,6 +55,10 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
     public int IdleHintsInARow = 3;
     double _lastInput = double.NaN, _inputSeen = double.NegativeInfinity;
     int _hintsWithoutInput;
+    /// <summary>First-try hints in a row while nobody touches the board; then it rests until the next input.</summary>
+    public int FirstTryHintsInARow = 3;
+    /// <summary>Frames with input on this board so far, so that a hint can tell it was answered.</summary>
+    internal int Touches { get; private set; }
     readonly List<MatchingGameBox> _hinting = new();
     readonly Random _random = NewLayoutRandom();
 
@@ -197,7 +201,20 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
 
     // ---- forgiving hands ----
 
-    IEnumerable<MatchingGameBox> AllBoxes => LeftColumnBoxes.Concat(RightColumnBoxes);
+    /// <summary>Both columns, left then right, walked without making a sequence object (this runs every frame of a drag).</summary>
+    BothColumns AllBoxes => new(LeftColumnBoxes, RightColumnBoxes);
+
+    readonly struct BothColumns(MatchingGameBox[] left, MatchingGameBox[] right)
+    {
+        public Enumerator GetEnumerator() => new(left, right);
+
+        public struct Enumerator(MatchingGameBox[] left, MatchingGameBox[] right)
+        {
+            int _i = -1;
+            public readonly MatchingGameBox Current => _i < left.Length ? left[_i] : right[_i - left.Length];
+            public bool MoveNext() => ++_i < left.Length + right.Length;
+        }
+    }
 
     /// <summary>
     /// The box a release at a world point counts for: an open box when the point is on it, on its dot
@@ -271,6 +288,8 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
         bool input = latest > _inputSeen;
         _inputSeen = latest;
         double now = Runtime.Clock.UnscaledTime;
+        // The first look only takes in what came before the board was up.
+        if (input && !double.IsNaN(_lastInput)) Touches++;
         if (input || double.IsNaN(_lastInput))
         {
             _lastInput = now;
@@ -299,8 +318,12 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
         return null;
     }
 
-    MatchingGameBox? Partner(MatchingGameBox box) =>
-        AllBoxes.FirstOrDefault(b => b != null && b != box && b.IsAlive() && string.Equals(b.id, box.id, StringComparison.Ordinal));
+    MatchingGameBox? Partner(MatchingGameBox box)
+    {
+        foreach (var b in AllBoxes)
+            if (b != null && b != box && b.IsAlive() && string.Equals(b.id, box.id, StringComparison.Ordinal)) return b;
+        return null;
+    }
 
     void ShowHint()
     {

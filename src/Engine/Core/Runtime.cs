@@ -141,6 +141,7 @@ public sealed class Runtime : IDisposable
         if (_paused) realSeconds = 0;
         Clock.Advance(realSeconds);
         DrainMainThread();
+        Renderer.CheckCanvases();
         Input.Process(input);
         RunStarts();
         RunUpdates(late: false);

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Position, rotation (degrees about the axis out of the screen) and scale, relative to the parent,
-/// with ordered children. World values are computed on demand; hierarchies here are shallow.
+/// with ordered children. The world matrix is kept until this transform or an ancestor changes.
 /// </summary>
 public class Transform
 {
@@ -32,19 +32,56 @@ public class Transform
     /// <summary>Bumped whenever this transform or an ancestor changes; lets caches know they are stale.</summary>
     internal int Version;
 
-    protected void Changed()
+    protected internal void Changed()
     {
         Version++;
         for (int i = 0; i < ChildList.Count; i++) ChildList[i].Changed();
     }
 
     /// <summary>The local 2D matrix: scale, then rotate, then translate.</summary>
-    public virtual Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(_localScale.X, _localScale.Y) *
-        Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f)) *
-        Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+    public virtual Matrix3x2 LocalMatrix => Compose(_localScale.X, _localScale.Y, _localRotation, _localPosition.X, _localPosition.Y);
 
-    public Matrix3x2 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+    /// <summary>
+    /// Scale, then rotate (degrees), then translate, as the product of the three matrices gives it, with
+    /// the rotation's sine and cosine taken only when there is a rotation.
+    /// </summary>
+    internal static Matrix3x2 Compose(float sx, float sy, float degrees, float tx, float ty)
+    {
+        var (s, c) = degrees == 0 ? (0f, 1f) : SinCos(degrees * (MathF.PI / 180f));
+        return new Matrix3x2(sx * c, sx * s, -sy * s, sy * c, tx, ty);
+    }
+
+    /// <summary>
+    /// What <see cref="Matrix3x2.CreateRotation(float)"/> takes: exact values within a thousandth of a
+    /// degree of a quarter turn. The angle is brought into one turn only when it lies outside it,
+    /// which the usual small angles never do.
+    /// </summary>
+    internal static (float Sin, float Cos) SinCos(float radians)
+    {
+        if (radians > MathF.PI || radians < -MathF.PI) radians = MathF.IEEERemainder(radians, MathF.PI * 2);
+        const float epsilon = 0.001f * MathF.PI / 180f;
+        if (radians > -epsilon && radians < epsilon) return (0, 1);
+        if (radians > MathF.PI / 2 - epsilon && radians < MathF.PI / 2 + epsilon) return (1, 0);
+        if (radians < -MathF.PI + epsilon || radians > MathF.PI - epsilon) return (0, -1);
+        if (radians > -MathF.PI / 2 - epsilon && radians < -MathF.PI / 2 + epsilon) return (-1, 0);
+        return (MathF.Sin(radians), MathF.Cos(radians));
+    }
+
+    Matrix3x2 _world;
+    int _worldVersion = -1;
+
+    public Matrix3x2 WorldMatrix
+    {
+        get
+        {
+            if (_worldVersion != Version)
+            {
+                _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+                _worldVersion = Version;
+            }
+            return _world;
+        }
+    }
 
     public Vector3 Position
     {

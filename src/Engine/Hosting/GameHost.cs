@@ -140,25 +140,38 @@ public sealed class GameHost : IDisposable
     public double Time => Runtime.Clock.Time;
     public bool Finished { get; private set; }
 
+    /// <summary>Where the last frame's time went, in stopwatch ticks (present includes any wait for the frame's turn).</summary>
+    public readonly record struct FrameParts(long Input, long Update, long Build, long Present, long Trim);
+
+    /// <summary>The parts of the last <see cref="Frame"/>, for frame-time benches.</summary>
+    public FrameParts LastFrameParts { get; private set; }
+
     /// <summary>Runs one frame: input, the runtime's steps, the draw list, present.</summary>
     public void Frame()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var win = Platform.Window;
         if (Platform.IsInteractive) WatchWindow(win);
         _input.Clear();
         if (InputSource != null) InputSource(_input);
         else win.PollInput(_input);
         double dt = Platform.IsInteractive ? win.FrameSeconds : FixedStep;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.Step(dt, _input);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp(), t3 = t2;
         bool drew = false;
         if (win.WantsDrawList)
         {
-            drew = win.Present(Runtime.Renderer.Build(), _forceDraw);
+            var list = Runtime.Renderer.Build();
+            t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            drew = win.Present(list, _forceDraw);
             _forceDraw = false;
         }
         Texture.NextFrame();
         if (!_firstFrameShown) ShowedFirstFrame();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Platform.IsInteractive) TrimIfDue(drew);
+        LastFrameParts = new FrameParts(t1 - t0, t2 - t1, t3 - t2, t4 - t3, System.Diagnostics.Stopwatch.GetTimestamp() - t4);
         if (win.CloseRequested || Runtime.QuitRequested) Quit();
     }
 

@@ -31,7 +31,13 @@ public sealed class HeadlessWindow : IWindow
     /// <summary>Queues a key press for the next poll.</summary>
     public void Queue(Key key) => _queued.Add(key);
 
-    public void Resize(int width, int height) { _width = width; _height = height; }
+    public void Resize(int width, int height)
+    {
+        _width = width; _height = height;
+        // Between frames a window's new size is seen when the next frame starts; this one changes at
+        // any moment, so the canvases measure again at once.
+        Runtime.Current?.Renderer.CheckCanvases();
+    }
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
     public void SetFullscreen(bool on) => Fullscreen = on;
     public void SetTitle(string title) => Title = title;

@@ -29,7 +29,7 @@ public sealed class Renderer
         c = a.SortKeySerial.CompareTo(b.SortKeySerial);
         if (c != 0 || a is not WorldRenderer ra || b is not WorldRenderer rb) return c;
         // Members of one sorting group: by their own layer, order, then creation.
-        c = SortingLayers.IndexOf(ra.SortingLayerName).CompareTo(SortingLayers.IndexOf(rb.SortingLayerName));
+        c = ra.LayerIndex.CompareTo(rb.LayerIndex);
         if (c != 0) return c;
         c = ra.SortingOrder.CompareTo(rb.SortingOrder);
         return c != 0 ? c : ra.Serial.CompareTo(rb.Serial);
@@ -44,8 +44,27 @@ public sealed class Renderer
 
     public DrawList Current { get; } = new();
 
-    internal void Add(IWorldDrawable d) { if (!_world.Contains(d)) _world.Add(d); }
+    internal void Add(IWorldDrawable d) { if (!_world.Contains(d)) { _world.Add(d); _worldSorted = false; } }
     internal void Remove(IWorldDrawable d) => _world.Remove(d);
+
+    // The world list stays in order until one is added or a layer, an order or a group changes.
+    bool _worldSorted;
+    int _worldSortedAt;
+
+    void SortWorld()
+    {
+        int version = SortingLayers.OrderVersion;
+        if (_worldSorted && _worldSortedAt == version) return;
+        _world.Sort(WorldOrder);
+        _worldSorted = true;
+        _worldSortedAt = version;
+    }
+
+    /// <summary>Has each canvas lay itself out again if the screen changed size since the last look.</summary>
+    internal void CheckCanvases()
+    {
+        for (int i = 0; i < _canvases.Count; i++) _canvases[i].CheckScreen();
+    }
     internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
     internal void AddMask(SpriteMask m) { if (!_masks.Contains(m)) _masks.Add(m); }
@@ -60,9 +79,10 @@ public sealed class Renderer
         var cam = Camera.Main;
         var list = Current;
         list.Clear(win.Width, win.Height, cam?.BackgroundColor ?? Color.Black);
+        CheckCanvases();
         if (cam != null)
         {
-            _world.Sort(WorldOrder);
+            SortWorld();
             for (int i = 0; i < _masks.Count; i++) _masks[i].PrepareFrame(cam);
             for (int i = 0; i < _world.Count; i++)
             {

@@ -6,8 +6,24 @@ namespace Engine;
 public static class SortingLayers
 {
     static readonly List<string> Names = ["Default"];
+
+    /// <summary>
+    /// Bumped by anything that can change the order world renderers draw in: a layer defined, a
+    /// renderer's or a group's layer or order, a renderer joining or leaving a group.
+    /// </summary>
+    internal static int OrderVersion;
+
+    /// <summary>Sets a field that draw order depends on, noting the change when the value is new.</summary>
+    internal static void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        OrderVersion++;
+    }
+
     public static void Define(params string[] names)
     {
+        OrderVersion++;
         // A new name goes right after the names listed before it, so the order given holds even when
         // some of the names were defined earlier by a shorter list.
         int at = 0;
@@ -21,6 +37,20 @@ public static class SortingLayers
     /// <summary>Position of a layer in draw order; unknown names draw with "Default".</summary>
     public static int IndexOf(string name) { int i = Names.IndexOf(name); return i < 0 ? 0 : i; }
     public static IReadOnlyList<string> All => Names;
+}
+
+/// <summary>A layer name's place in draw order, remembered until the next order change.</summary>
+struct LayerSlot
+{
+    int _index, _at;
+
+    public int Of(string name)
+    {
+        // Versions start at 0, so the first look (stored version 0 with no lookup yet) is told apart by +1.
+        int version = SortingLayers.OrderVersion + 1;
+        if (_at != version) { _index = SortingLayers.IndexOf(name); _at = version; }
+        return _index;
+    }
 }
 
 /// <summary>Something drawn in the world, sorted by layer, then order, then creation.</summary>
@@ -83,13 +113,35 @@ public sealed class Camera : Component
 /// <summary>Base of world renderers: registers itself for drawing while enabled.</summary>
 public abstract class WorldRenderer : Component, IWorldDrawable
 {
-    public string SortingLayerName = "Default";
-    public int SortingOrder;
+    string _layerName = "Default";
+    int _order;
+    SortingGroup? _group;
+
+    public string SortingLayerName
+    {
+        get => _layerName;
+        set => SortingLayers.Change(ref _layerName, value);
+    }
+
+    public int SortingOrder
+    {
+        get => _order;
+        set => SortingLayers.Change(ref _order, value);
+    }
 
     /// <summary>Set by a sorting group on an ancestor, which sorts its members as one.</summary>
-    internal SortingGroup? Group;
+    internal SortingGroup? Group
+    {
+        get => _group;
+        set => SortingLayers.Change(ref _group, value);
+    }
 
-    public int SortKeyLayer => Group != null ? SortingLayers.IndexOf(Group.SortingLayerName) : SortingLayers.IndexOf(SortingLayerName);
+    LayerSlot _layerSlot;
+
+    /// <summary>This renderer's own layer's place in draw order, looked up again only after an order change.</summary>
+    internal int LayerIndex => _layerSlot.Of(_layerName);
+
+    public int SortKeyLayer => Group != null ? Group.LayerIndex : LayerIndex;
     public int SortKeyOrder => Group?.SortingOrder ?? SortingOrder;
     public long SortKeySerial => Group?.Serial ?? Serial;
     public virtual bool ShouldDraw => IsActiveAndEnabled;
@@ -124,8 +176,24 @@ public abstract class WorldRenderer : Component, IWorldDrawable
 /// <summary>Members of a sorting group sort together at the group's layer and order.</summary>
 public sealed class SortingGroup : Component
 {
-    public string SortingLayerName = "Default";
-    public int SortingOrder;
+    string _layerName = "Default";
+    int _order;
+
+    public string SortingLayerName
+    {
+        get => _layerName;
+        set => SortingLayers.Change(ref _layerName, value);
+    }
+
+    public int SortingOrder
+    {
+        get => _order;
+        set => SortingLayers.Change(ref _order, value);
+    }
+
+    LayerSlot _layerSlot;
+
+    internal int LayerIndex => _layerSlot.Of(_layerName);
     protected internal override void OnEnable()
     {
         foreach (var r in SceneObject.GetComponentsInChildren<WorldRenderer>(true)) r.Group = this;

@@ -17,6 +17,20 @@ public sealed class Canvas : Component
     }
 
     protected internal override void OnEnable() => Runtime.Renderer.AddCanvas(this);
+
+    (int W, int H, float Scale) _laidOutFor;
+
+    /// <summary>
+    /// Lays the canvas out again when the screen's size or the scale has changed since it was last
+    /// looked at; the rectangles below it keep what they measured until then.
+    /// </summary>
+    internal void CheckScreen()
+    {
+        var now = (ScreenW, ScreenH, ScaleFactor);
+        if (now == _laidOutFor) return;
+        _laidOutFor = now;
+        SceneObject.RectTransform?.Changed();
+    }
     protected internal override void OnDisable() => Runtime.Renderer.RemoveCanvas(this);
 
     int ScreenW => Math.Max(1, Runtime.Platform.Window.Width);
@@ -34,9 +48,17 @@ public sealed class Canvas : Component
 /// <summary>Scales the canvas with the screen from a reference resolution, matching width (0) or height (1).</summary>
 public sealed class CanvasScaler : Component
 {
-    public Vector2 ReferenceResolution = new(1920, 1080);
+    Vector2 _reference = new(1920, 1080);
+    float _match = 0.5f;
+
+    public Vector2 ReferenceResolution { get => _reference; set { _reference = value; Rescale(); } }
     /// <summary>0 follows the width, 1 the height, between blends them logarithmically.</summary>
-    public float Match = 0.5f;
+    public float Match { get => _match; set { _match = value; Rescale(); } }
+
+    protected internal override void OnCreate() => Rescale();
+    protected internal override void OnDestroy() => Rescale();
+
+    void Rescale() => SceneObject.GetComponent<Canvas>()?.CheckScreen();
 
     public float ComputeScale(int width, int height)
     {

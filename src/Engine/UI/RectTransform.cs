@@ -21,7 +21,16 @@ public sealed class RectTransform : Transform
     public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
 
     /// <summary>Set by a canvas on its own root: the canvas rectangle size and scale to screen pixels.</summary>
-    internal Canvas? RootCanvas;
+    internal Canvas? RootCanvas
+    {
+        get => _rootCanvas;
+        set { _rootCanvas = value; Changed(); }
+    }
+    Canvas? _rootCanvas;
+
+    // The size and the pivot's place in the parent, kept until this rectangle or an ancestor changes.
+    Vector2 _size, _pivotInParent;
+    int _sizeVersion = -1;
 
     /// <summary>Stretches to fill the parent, with optional insets (left, bottom, right, top).</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
@@ -55,10 +64,22 @@ public sealed class RectTransform : Transform
 
     Vector2 ComputeSize(out Vector2 pivotInParent)
     {
-        if (RootCanvas != null)
+        _rootCanvas?.CheckScreen();
+        if (_sizeVersion != Version)
+        {
+            _size = Measure(out _pivotInParent);
+            _sizeVersion = Version;
+        }
+        pivotInParent = _pivotInParent;
+        return _size;
+    }
+
+    Vector2 Measure(out Vector2 pivotInParent)
+    {
+        if (_rootCanvas != null)
         {
             pivotInParent = Vector2.Zero;
-            return RootCanvas.CanvasSize;
+            return _rootCanvas.CanvasSize;
         }
         var pr = ParentRect(Parent);
         var refMin = pr.Min + pr.Size * _anchorMin;
@@ -87,13 +108,11 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            if (RootCanvas != null) return RootCanvas.RootMatrix;
+            if (_rootCanvas != null) { _rootCanvas.CheckScreen(); return _rootCanvas.RootMatrix; }
             ComputeSize(out var p);
             var s = LocalScale;
             var extra = LocalPosition; // animations may nudge a UI element by its local position
-            return Matrix3x2.CreateScale(s.X, s.Y) *
-                   Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f)) *
-                   Matrix3x2.CreateTranslation(p.X + extra.X, p.Y + extra.Y);
+            return Compose(s.X, s.Y, LocalRotation, p.X + extra.X, p.Y + extra.Y);
         }
     }
 

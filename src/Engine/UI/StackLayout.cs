@@ -33,22 +33,75 @@ public abstract class StackLayoutGroup : Component
 
     protected internal override void OnLateUpdate() => Apply();
 
-    /// <summary>Places the children now, and lays out child groups after them.</summary>
+    // What the last layout was made from; while it all holds, the children are where it put them.
+    readonly List<(RectTransform Rt, LayoutElement? El)> _children = new();
+    readonly List<(Transform T, bool Active, int Version, float Preferred, float Flexible, bool Keep)> _seen = new();
+    (int Version, float Spacing, Vector4 Padding, bool Fit, float Align, int Count) _seenSelf = (-1, 0, default, false, 0, -1);
+
+    /// <summary>
+    /// Places the children, and lays out child groups after them, when anything the layout depends on
+    /// has changed since it last ran (this group's rectangle or settings, a child's size, order,
+    /// activity or layout element); otherwise there is nothing to move.
+    /// </summary>
     public void Apply()
     {
         var rt = RectTransform;
-        var children = new List<(RectTransform Rt, LayoutElement? El)>();
+        // Children that size themselves to their content measure first, so this group places them right.
+        for (int k = 0; k < rt.ChildCount; k++)
+        {
+            var c = rt.GetChild(k);
+            if (c.SceneObject.ActiveSelf && c is RectTransform) ApplyGroups(c.SceneObject, fitOnly: true);
+        }
+        if (!Changed()) return;
+        Layout();
+        for (int i = 0; i < _children.Count; i++) ApplyGroups(_children[i].Rt.SceneObject, fitOnly: false);
+        Remember();
+    }
+
+    static void ApplyGroups(SceneObject o, bool fitOnly)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is StackLayoutGroup { Destroyed: false } group && (!fitOnly || group.FitContent)) group.Apply();
+    }
+
+    bool Changed()
+    {
+        var rt = RectTransform;
+        if (_seenSelf != (rt.Version, Spacing, Padding, FitContent, Align, rt.ChildCount)) return true;
+        for (int k = 0; k < rt.ChildCount; k++)
+        {
+            var c = rt.GetChild(k);
+            var el = c.SceneObject.GetComponent<LayoutElement>();
+            if (_seen[k] != (c, c.SceneObject.ActiveSelf, c.Version, el?.Preferred ?? 0, el?.Flexible ?? 0, el?.KeepCrossSize ?? false)) return true;
+        }
+        return false;
+    }
+
+    void Remember()
+    {
+        var rt = RectTransform;
+        _seenSelf = (rt.Version, Spacing, Padding, FitContent, Align, rt.ChildCount);
+        _seen.Clear();
+        for (int k = 0; k < rt.ChildCount; k++)
+        {
+            var c = rt.GetChild(k);
+            var el = c.SceneObject.GetComponent<LayoutElement>();
+            _seen.Add((c, c.SceneObject.ActiveSelf, c.Version, el?.Preferred ?? 0, el?.Flexible ?? 0, el?.KeepCrossSize ?? false));
+        }
+    }
+
+    void Layout()
+    {
+        var rt = RectTransform;
+        var children = _children;
+        children.Clear();
         for (int k = 0; k < rt.ChildCount; k++)
         {
             var c = rt.GetChild(k);
             if (!c.SceneObject.ActiveSelf || c is not RectTransform child) continue;
             children.Add((child, c.SceneObject.GetComponent<LayoutElement>()));
         }
-
-        // Children that size themselves to their content measure first, so this group places them right.
-        foreach (var (c, _) in children)
-            foreach (var group in c.SceneObject.GetComponents<StackLayoutGroup>())
-                if (group.FitContent) group.Apply();
 
         float padStart = Vertical ? Padding.W : Padding.X, padEnd = Vertical ? Padding.Y : Padding.Z;
         float crossStart = Vertical ? Padding.X : Padding.W, crossEnd = Vertical ? Padding.Z : Padding.Y;
@@ -92,9 +145,6 @@ public abstract class StackLayoutGroup : Component
             if (c.AnchoredPosition != pos) c.AnchoredPosition = pos;
             at += main + Spacing;
         }
-
-        foreach (var (c, _) in children)
-            foreach (var group in c.SceneObject.GetComponents<StackLayoutGroup>()) group.Apply();
     }
 
     float MainOf(RectTransform c, LayoutElement? el) =>

@@ -166,6 +166,29 @@ public class MatchingBoardTests
     }
 
     [Fact]
+    public void The_first_try_hint_rests_after_three_unanswered_showings_until_the_board_is_touched()
+    {
+        using var w = new MatchingWorld();
+        w.PlaceFilledBoard(pairs: 3, firstTry: true);
+        double filled = w.Host.Time;
+        int Hints(MatchingGameBox b) => w.Plays(b).Count(s => s == "FirstTryAnim");
+
+        // On filling, then after each of two countdowns; then nothing, however long nobody plays.
+        w.Host.StepUntil(() => w.Host.Time >= filled + 30.2);
+        Assert.Equal((3, 3), (Hints(w.Left[0]), Hints(w.Right[0])));
+        w.Host.RunFor(60);
+        Assert.Equal((3, 3), (Hints(w.Left[0]), Hints(w.Right[0])));
+
+        // A touch wakes it: a fresh countdown, then the hint again.
+        w.Pointer.MoveTo(MatchingWorld.ScreenOf(3f, -3f), 3);
+        double touched = w.Host.Time;
+        w.Host.StepUntil(() => w.Host.Time >= touched + 14.8);
+        Assert.Equal((3, 3), (Hints(w.Left[0]), Hints(w.Right[0])));
+        w.Host.RunFor(0.5);
+        Assert.Equal((4, 4), (Hints(w.Left[0]), Hints(w.Right[0])));
+    }
+
+    [Fact]
     public void No_hint_when_it_is_not_the_first_try()
     {
         using var w = new MatchingWorld();

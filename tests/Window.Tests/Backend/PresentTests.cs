@@ -103,6 +103,28 @@ public sealed class PresentTests
     }
 
     [DisplayFact]
+    public void A_picture_that_moved_by_itself_and_stopped_drops_to_the_idle_rate_at_once()
+    {
+        using var w = TestWindow.Open(320, 200);
+        var win = (Engine.RaylibBackend.RaylibWindow)w.Window;
+        win.SetTargetFrameRate(60);
+        win.IdleAfterSeconds = 0.5;
+        win.IdleFrameRate = 20;
+        int step = 0;
+        DrawList Moving() => Draw.List(320, 200).Rect(0, 100, 320, 200, Draw.Blue).Rect(10 + (step++ % 2), 10, 50, 50, Draw.Red);
+        var sw = Stopwatch.StartNew();
+        // Nobody touches the window; a hint-sized picture moves for a while, then stops.
+        while (sw.Elapsed.TotalSeconds < 0.8) win.Present(Moving(), false);
+        var still = Moving();
+        win.Present(still, false);
+        sw.Restart();
+        while (sw.Elapsed.TotalSeconds < win.SettleSeconds + 0.05) win.Present(still, false);
+        win.Present(still, false);
+        Assert.True(win.FrameSeconds >= 0.040,
+            $"a still frame {sw.Elapsed.TotalSeconds * 1000:0} ms after the motion took {win.FrameSeconds * 1000:0} ms, expected the 20 Hz idle rate");
+    }
+
+    [DisplayFact]
     public void A_screenshot_shows_the_last_drawn_frame_after_skipped_ones()
     {
         using var w = TestWindow.Open(320, 200);
