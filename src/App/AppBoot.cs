@@ -18,6 +18,8 @@ public sealed class AppBoot
         PrepareDataFolder(dataDir, options);
         AppServices.DataDir = dataDir;
         AppServices.ContentDir = SystemPlaces.ContentFolder(AppContext.BaseDirectory);
+        // The storage folder lives in this data folder (a test process configures many runs).
+        Plimsa.GameUtils.StorageManager.ResetLocations();
         AppConfig.Current = AppConfig.Load(Path.Combine(AppServices.ContentDir, "config", "app.json"));
         Kestrow.Scripts.AdsSetup.UseHouseAds();
         Kestrow.Modules.MoreApps.MoreAppsSetup.UseServer(options.PromoBase, options.Offline);
