@@ -19,10 +19,17 @@ public sealed class StillScreenTests
         else ParentsCornerTests.Open(w);
         // Past the curtain and the intro, and past the decorations settling.
         w.Host.RunFor(12);
+        // The runtime itself may allocate once in a while on this thread (a method moving to its
+        // optimised code, a type loaded late), so the least of three windows counts: garbage made
+        // every frame shows in all of them.
         const int frames = 600;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Host.Step(frames);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes / frames);
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Host.Step(frames);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least / frames);
     }
 }
