@@ -61,7 +61,7 @@ namespace Kestrow.Modules.Firebase.Analytics
         /// <summary>Most events kept while the check runs; a longer wait drops the newest, with one warning.</summary>
         public const int MaxEarlyEvents = 500;
 
-        public static string UserType => Settings.GetString("UserType", "Free User");
+        public static string UserType => global::App.AppSettings.UserType.Text;
 
         // Touched on the main thread only.
         static readonly List<(string Name, List<EventParameter> Parameters)> Early = new();
@@ -123,20 +123,20 @@ namespace Kestrow.Modules.Firebase.Analytics
     {
         public static int AppOpenCounter
         {
-            get => Settings.GetInt("AppOpenCounter", 0);
-            set => Settings.SetInt("AppOpenCounter", value);
+            get => global::App.AppSettings.AppOpenCounter.Int;
+            set => global::App.AppSettings.AppOpenCounter.Set(value);
         }
 
         public static float AveragePlayTimeInSeconds
         {
-            get => Settings.GetFloat("AveragePlayTimeInSeconds", 0f);
-            set => Settings.SetFloat("AveragePlayTimeInSeconds", value);
+            get => global::App.AppSettings.AveragePlayTime.Float;
+            set => global::App.AppSettings.AveragePlayTime.Set(value);
         }
 
         public static float HighestPlayTimeInSeconds
         {
-            get => Settings.GetFloat("HighestPlayTimeInSeconds", 0f);
-            set => Settings.SetFloat("HighestPlayTimeInSeconds", value);
+            get => global::App.AppSettings.HighestPlayTime.Float;
+            set => global::App.AppSettings.HighestPlayTime.Set(value);
         }
 
         /// <summary>Whole seconds of game time since the app started.</summary>

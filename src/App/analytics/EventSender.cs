@@ -17,7 +17,7 @@ namespace App;
 public sealed class EventSender : Component
 {
     /// <summary>Stored setting of the parents' corner: 1 sends, 0 (the default) sends nothing.</summary>
-    public const string SendKey = "SendUsageFigures";
+    public static string SendKey => AppSettings.SendUsageFigures.Key;
     public const string StateFileName = "upload-state.json";
     const string HeadKey = "head", OffsetKey = "offset";
     // The batch out without an answer yet: its id and where it ends (it starts at the offset).
@@ -50,7 +50,7 @@ public sealed class EventSender : Component
     ISettingsStore? _state;
     readonly object _stateGate = new();
 
-    public static bool SwitchedOn => Settings.GetInt(SendKey, 0) != 0;
+    public static bool SwitchedOn => AppSettings.SendUsageFigures.On;
     public static bool HasAddress => Address() != null;
 
     /// <summary>True while a batch is out.</summary>

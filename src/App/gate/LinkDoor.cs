@@ -11,12 +11,12 @@ namespace App;
 public static class LinkDoor
 {
     /// <summary>Stored setting: 1 (or unset) asks a grown-up before a link leaves the app, 0 does not.</summary>
-    public const string AskKey = "AskGrownUpBeforeLeaving";
+    public static string AskKey => AppSettings.AskBeforeLeaving.Key;
 
     public static bool AskFirst
     {
-        get => Settings.GetInt(AskKey, 1) != 0;
-        set => Settings.SetInt(AskKey, value ? 1 : 0);
+        get => AppSettings.AskBeforeLeaving.On;
+        set => AppSettings.AskBeforeLeaving.Set(value);
     }
 
     /// <summary>

@@ -19,7 +19,7 @@ namespace Kestrow.Modules.MoreApps;
 public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
 {
     public const string LocalPath = "MoreApps/";
-    public const string MoreAppVersionPref = "MoreAppsVersion";
+    public static string MoreAppVersionPref => global::App.AppSettings.MoreAppsVersion.Key;
     public const int Dimension = 256;
 
     // Whatever the server sends, a larger answer counts as a failed request.
@@ -136,7 +136,7 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
     }
 
     /// <summary>The stored version of the catalogue whose pictures were all cached, or empty.</summary>
-    public static string GetCurrentVersion() => Settings.GetString(MoreAppVersionPref, "");
+    public static string GetCurrentVersion() => global::App.AppSettings.MoreAppsVersion.Text;
 
     /// <summary>Whether the cached catalogue reads and every picture it names is on disk.</summary>
     public bool CheckLocalFiles()
@@ -285,7 +285,7 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
         Storage.Write(_jsonLocalPath, json);
         if (CheckLocalFiles())
         {
-            Settings.SetString(MoreAppVersionPref, _latestVersion);
+            global::App.AppSettings.MoreAppsVersion.Set(_latestVersion);
             GenerateMoreApps();
             DeleteUnused(names);
         }

@@ -23,7 +23,10 @@ public static class ParentsCornerScene
 
     public static void Open() => Runtime.Current?.Scenes.Load(Name);
 
-    public static void Build()
+    public static void Build() => Build(AppSettings.All);
+
+    /// <summary>The corner with the rows of <paramref name="settings"/>: each setting it shows, in its section, in list order.</summary>
+    internal static void Build(IReadOnlyList<Setting> settings)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.BackgroundColor = Color.FromHex(0xF4F1FB);
@@ -53,15 +56,9 @@ public static class ParentsCornerScene
         list.Padding = new Vector4(0, 30, 0, 0);
         corner.Content = content;
 
-        // Settings. A new row (the language, say) is one more line here.
-        var settings = Section(content.Transform, "Settings");
-        corner.Toggles[SceneHandler.MusicAtStartKey] = ToggleRow(settings, "corner.music", SceneHandler.MusicAtStartKey, 1);
-        corner.Toggles[SceneHandler.MusicAtStartKey].AddComponent<FocusStart>();
-        corner.Toggles[SceneHandler.SoundsAtStartKey] = ToggleRow(settings, "corner.sfx", SceneHandler.SoundsAtStartKey, 1);
-        corner.Toggles[App.Voice.Speech.SpokenWordsKey] = ToggleRow(settings, "corner.speech", App.Voice.Speech.SpokenWordsKey, 1);
-        corner.Toggles[BoardGrowth.SettingKey] = ToggleRow(settings, "corner.grow", BoardGrowth.SettingKey, 1);
-        corner.Toggles[LinkDoor.AskKey] = ToggleRow(settings, "corner.gate", LinkDoor.AskKey, 1);
-        LanguageRow(settings, corner);
+        // Settings: the rows the settings list puts here. Keys land on the first switch.
+        var choices = Section(content.Transform, AppSettings.SettingsSection);
+        SettingRows(choices, AppSettings.SettingsSection, settings, corner).FirstOrDefault()?.AddComponent<FocusStart>();
 
         // Progress: boards per mini-game with its picture, time today, this week and in total.
         var progress = Section(content.Transform, "Progress");
@@ -69,9 +66,9 @@ public static class ParentsCornerScene
         FillProgress(progress, corner);
 
         // What was recorded, and whether it goes anywhere.
-        var recorded = Section(content.Transform, "Recorded");
+        var recorded = Section(content.Transform, AppSettings.RecordedSection);
         Heading(recorded, "corner.recorded");
-        corner.Toggles[EventSender.SendKey] = ToggleRow(recorded, "corner.sending", EventSender.SendKey, 0);
+        SettingRows(recorded, AppSettings.RecordedSection, settings, corner);
         corner.SendingStatus = Line(recorded, "", 30);
         var events = EventLogReader.Newest(AppServices.DataDir, EventsShown);
         if (events.Count == 0) Line(recorded, T.Get("corner.noevents"), 30);
@@ -208,14 +205,26 @@ public static class ParentsCornerScene
         return row;
     }
 
-    static CornerToggle ToggleRow(Transform section, string textKey, string settingKey, int defaultValue)
+    /// <summary>A switch row for each on/off setting of one section, and the language buttons where the list puts them.</summary>
+    static List<CornerToggle> SettingRows(Transform section, string name, IReadOnlyList<Setting> settings, ParentsCorner corner)
     {
-        var row = Row("Toggle_" + settingKey, section, 96);
-        Flexible(Label("Name", row.Transform, T.Get(textKey), 38, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 80), TextAnchor.MiddleLeft).SceneObject);
+        var made = new List<CornerToggle>();
+        foreach (var setting in AppSettings.InSection(settings, name))
+        {
+            if (setting.Corner!.Switch) made.Add(corner.Toggles[setting.Key] = ToggleRow(section, setting));
+            else if (setting.Key == AppSettings.Language.Key) LanguageRow(section, corner);
+            else Log.Warning($"The parents' corner has no row for the setting '{setting.Key}'");
+        }
+        return made;
+    }
+
+    static CornerToggle ToggleRow(Transform section, Setting setting)
+    {
+        var row = Row("Toggle_" + setting.Key, section, 96);
+        Flexible(Label("Name", row.Transform, T.Get(setting.Corner!.TextKey), 38, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 80), TextAnchor.MiddleLeft).SceneObject);
         var button = TextButton("Switch", row.Transform, "", OnColour, 220);
         var toggle = button.AddComponent<CornerToggle>();
-        toggle.Key = settingKey;
-        toggle.Default = defaultValue;
+        toggle.Setting = setting;
         button.GetComponent<Button>()!.OnClick.AddListener(toggle.Flip);
         return toggle;
     }
@@ -268,14 +277,14 @@ public static class ParentsCornerScene
 /// <summary>An on/off switch of the parents' corner, bound to one stored setting (1 on, 0 off).</summary>
 public sealed class CornerToggle : Component
 {
-    public string Key = "";
-    public int Default = 1;
+    public Setting Setting = AppSettings.MusicAtStart;
+    public string Key => Setting.Key;
 
-    public bool On => Settings.GetInt(Key, Default) != 0;
+    public bool On => Setting.On;
 
     public void Flip()
     {
-        Settings.SetInt(Key, On ? 0 : 1);
+        Setting.Set(!On);
         if (Key == EventSender.SendKey && On) EventSender.SwitchedOnNow();
         // Music and sounds change for this run too, not only from the next start.
         if (Key == SceneHandler.MusicAtStartKey) SceneHandler.BGMEnabled = On;

@@ -11,12 +11,12 @@ namespace App;
 public static class BoardGrowth
 {
     /// <summary>Stored setting of the parents' corner: 1 (the default) boards grow, 0 each mini-game keeps its own count.</summary>
-    public const string SettingKey = "BoardsGrowWithChild";
+    public static string SettingKey => AppSettings.BoardsGrow.Key;
     public const int FewestPairs = 2;
     public const int CleanBoardsToGrow = 2;
     public const int WrongPairsToShrink = 3;
 
-    public static bool On => Settings.GetInt(SettingKey, 1) != 0;
+    public static bool On => AppSettings.BoardsGrow.On;
 
     /// <summary>Kinds whose boards hold a fixed number of pairs: a board of four groups, a group that is one board.</summary>
     public static bool KeepsItsCount(GameKind kind) => kind is GameKind.ManyToMany or GameKind.OneToOneList;

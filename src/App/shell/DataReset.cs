@@ -34,10 +34,14 @@ public static class DataReset
     /// <summary>The downloaded cache and the storage folder.</summary>
     public const string StorageFolder = "Storage";
 
-    public static void DeleteAll()
+    public static void DeleteAll() => DeleteAll(AppSettings.All);
+
+    /// <summary>Deletes everything but the settings of <paramref name="settings"/> that say they outlive a reset.</summary>
+    internal static void DeleteAll(IReadOnlyList<Setting> settings)
     {
         Log.Info("Deleting all data in " + AppServices.DataDir);
         EventSender.StopCurrent();
+        var kept = settings.Where(s => !s.Resets && s.IsStored).Select(s => (Setting: s, Value: Stored(s))).ToList();
         Settings.Store.DeleteAll();
         Progress.Store.DeleteAll();
         // With the stored choice gone, the voice and the grown-ups' texts go back to the system's language now.
@@ -54,6 +58,26 @@ public static class DataReset
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The downloaded files in {storage} could not all be deleted ({e.Message})");
+        }
+        // What outlives a reset is written back, so the settings file holds only that.
+        foreach (var (setting, value) in kept) Restore(setting, value);
+        if (kept.Count > 0) Settings.Save();
+    }
+
+    static object Stored(Setting s) => s.Default switch
+    {
+        int => s.Int,
+        float => s.Float,
+        _ => s.Text,
+    };
+
+    static void Restore(Setting s, object value)
+    {
+        switch (value)
+        {
+            case int i: s.Set(i); break;
+            case float f: s.Set(f); break;
+            default: s.Set((string)value); break;
         }
     }
 

@@ -13,7 +13,7 @@ public sealed partial class SceneHandler
             grid.CellSize = new System.Numerics.Vector2(cell, cell);
             grid.Spacing = new System.Numerics.Vector2(spacing, spacing);
         }
-        if (Settings.GetInt("Rated", 0) != 1 && backPressCount > 2)
+        if (global::App.AppSettings.Rated.Int != 1 && backPressCount > 2)
         {
             RateUsDialog?.SetActive(true);
             backPressCount = 0;

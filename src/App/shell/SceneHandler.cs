@@ -67,7 +67,8 @@ public sealed partial class SceneHandler : Component
     AudioSource? _audioSource;
 
     /// <summary>Stored settings of the parents' corner: music and sound effects on (1, the default) or off at start.</summary>
-    public const string MusicAtStartKey = "MusicAtStart", SoundsAtStartKey = "SoundsAtStart";
+    public static string MusicAtStartKey => global::App.AppSettings.MusicAtStart.Key;
+    public static string SoundsAtStartKey => global::App.AppSettings.SoundsAtStart.Key;
 
     /// <summary>The values the shared state has when the app starts (tests start each app afresh).</summary>
     internal static void ResetSharedState()
@@ -98,8 +99,8 @@ public sealed partial class SceneHandler : Component
             case Scenes.Splash:
                 Log.Info("Splash Scene");
                 // A parent may have chosen quiet starts; the home switches still act for the run.
-                if (Settings.GetInt(MusicAtStartKey, 1) == 0) BGMEnabled = false;
-                if (Settings.GetInt(SoundsAtStartKey, 1) == 0) SFXEnabled = false;
+                if (!global::App.AppSettings.MusicAtStart.On) BGMEnabled = false;
+                if (!global::App.AppSettings.SoundsAtStart.On) SFXEnabled = false;
                 Application.BackgroundLoadingPriority = Engine.ThreadPriority.High;
                 Application.TargetFrameRate = 120;
                 Application.MultiTouchEnabled = false;
@@ -210,7 +211,7 @@ public sealed partial class SceneHandler : Component
         AnalyticsHandler.LogEvent("rate_us_button", EventParameter.Text("user_action", "rate_us_button_tap"));
         // "Rated" only once the store page really opened: a closed gate or a refused link asks again later.
         global::App.LinkDoor.Open(AppConstants.PlayStoreLinkPrefix + global::App.AppServices.Device.PackageId,
-            ok => { if (!ok) return; Settings.SetInt("Rated", 1); opened?.Invoke(); });
+            ok => { if (!ok) return; global::App.AppSettings.Rated.Set(1); opened?.Invoke(); });
     }
 
     public void GiveRating(int rating)

@@ -12,7 +12,7 @@ namespace Plimsa.GameUtils;
 /// </summary>
 public static class StorageManager
 {
-    public const string LastGeneratedIndexKey = "lastGeneratedIndex";
+    public static string LastGeneratedIndexKey => global::App.AppSettings.LastStorageIndex.Key;
 
     /// <summary>The storage folder, ending in "/". Replaced by <see cref="Init"/>.</summary>
     public static string ExternalLocation = DefaultExternalLocation();
@@ -94,8 +94,8 @@ public static class StorageManager
         if (!AcceptName(prepend + "1" + append, "new file name")) throw Refused(prepend + "#" + append);
         while (true)
         {
-            int next = checked(Settings.GetInt(LastGeneratedIndexKey, 0) + 1);
-            Settings.SetInt(LastGeneratedIndexKey, next);
+            int next = checked(global::App.AppSettings.LastStorageIndex.Int + 1);
+            global::App.AppSettings.LastStorageIndex.Set(next);
             Settings.Save();
             var candidate = prepend + next.ToString(CultureInfo.InvariantCulture) + append;
             if (!IsFileExist(candidate)) return candidate;

@@ -13,10 +13,10 @@ namespace App.Voice;
 public static class Speech
 {
     /// <summary>Stored setting: the language the parents' corner chose.</summary>
-    public const string LanguageKey = "Language";
+    public static string LanguageKey => AppSettings.Language.Key;
     /// <summary>Stored setting of the parents' corner: spoken words on (1, the default) or off. The child's sound button leaves them alone.</summary>
-    public const string SpokenWordsKey = "SpokenWords";
-    public static bool SpokenWordsOn => Settings.GetInt(SpokenWordsKey, 1) != 0;
+    public static string SpokenWordsKey => AppSettings.SpokenWords.Key;
+    public static bool SpokenWordsOn => AppSettings.SpokenWords.On;
     public const string DefaultLanguage = "en";
     const string Label = "Voice";
 
@@ -78,7 +78,7 @@ public static class Speech
     public static void UseFirstLanguage()
     {
         if (Languages.Count == 0) return;
-        var stored = Settings.HasKey(LanguageKey) ? Settings.GetString(LanguageKey) : null;
+        var stored = AppSettings.Language.IsStored ? AppSettings.Language.Text : null;
         var locales = SystemPlaces.PreferredLanguages();
         var language = ChooseLanguage(Languages, stored, locales);
         if (language == null)
@@ -94,7 +94,7 @@ public static class Speech
     public static void SwitchTo(string language)
     {
         if (!Languages.Contains(language)) { Log.Warning($"No spoken words for the language '{language}'"); return; }
-        Settings.SetString(LanguageKey, language);
+        AppSettings.Language.Set(language);
         Settings.Save();
         if (language != Language) Use(language);
     }
