@@ -18,6 +18,7 @@ public sealed class AppBoot
         PrepareDataFolder(dataDir, options);
         AppServices.DataDir = dataDir;
         AppServices.ContentDir = SystemPlaces.ContentFolder(AppContext.BaseDirectory);
+        GrownUpTexts.Load();
         // The storage folder lives in this data folder (a test process configures many runs).
         Plimsa.GameUtils.StorageManager.ResetLocations();
         AppConfig.Current = AppConfig.Load(Path.Combine(AppServices.ContentDir, "config", "app.json"));

@@ -14,8 +14,8 @@ public sealed class HouseAdsOverlay : Component
 {
     public const int CanvasSortingOrder = 30000;
     /// <summary>What the overlay prints on every ad: it is an ad.</summary>
-    public const string BadgeText = "Ad";
-    public const string CloseText = "Close";
+    public static string BadgeText => global::App.GrownUpTexts.Get("ads.badge");
+    public static string CloseText => global::App.GrownUpTexts.Get("ads.close");
 
     static readonly Color BannerColour = Color.FromHex(0xFFF4D6);
     static readonly Color TitleColour = Color.FromHex(0x34346B);

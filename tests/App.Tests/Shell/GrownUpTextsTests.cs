@@ -22,14 +22,10 @@ public class GrownUpTextsTests
     [Fact]
     public void A_language_without_a_text_shows_the_english_one()
     {
-        try
-        {
-            GrownUpTexts.AddLanguage("xx", new Dictionary<string, string> { ["gate.title"] = "Für Erwachsene" });
-            GrownUpTexts.Language = "xx";
-            Assert.Equal("Für Erwachsene", GrownUpTexts.Get("gate.title"));
-            Assert.Equal("Type your year of birth", GrownUpTexts.Get("gate.hint"));
-            Assert.Equal("no.such.key", GrownUpTexts.Get("no.such.key"));
-        }
-        finally { GrownUpTexts.Language = GrownUpTexts.English; }
+        using var content = new TextsFolder(("xx", """{ "gate.title": "Für Erwachsene" }"""));
+        GrownUpTexts.Language = "xx";
+        Assert.Equal("Für Erwachsene", GrownUpTexts.Get("gate.title"));
+        Assert.Equal("Type your year of birth", GrownUpTexts.Get("gate.hint"));
+        Assert.Equal("no.such.key", GrownUpTexts.Get("no.such.key"));
     }
 }

@@ -20,9 +20,25 @@ public sealed class LanguageTests
         return data;
     }
 
+    /// <summary>Every language that has a text file, spoken yet or not.</summary>
+    static List<string> TextFileLanguages() =>
+        Directory.GetFiles(Path.Combine(ContentFiles.ContentDir, TextBook.Folder), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order().ToList();
+
+    public static TheoryData<string> TextLanguages() => new(TextFileLanguages());
+
     [Theory]
     [MemberData(nameof(Languages))]
-    public void Every_spoken_language_has_every_grown_up_text_and_the_font_draws_it(string language)
+    public void Every_spoken_language_has_every_grown_up_text_and_the_font_draws_it(string language) => AssertEveryText(language);
+
+    [Theory]
+    [MemberData(nameof(TextLanguages))]
+    public void Every_language_file_has_every_text_english_has_and_the_font_draws_it(string language)
+    {
+        Assert.Superset(new HashSet<string> { "en", "it", "pt" }, TextFileLanguages().ToHashSet());
+        AssertEveryText(language);
+    }
+
+    static void AssertEveryText(string language)
     {
         Assert.True(GrownUpTexts.NativeNames.ContainsKey(language), $"{language} has no name of its own");
         var problems = new List<string>();
