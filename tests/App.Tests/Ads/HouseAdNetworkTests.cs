@@ -193,6 +193,26 @@ public sealed class HouseAdNetworkTests
         return viewer;
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("it")]
+    [InlineData("pt")]
+    public void TheAdBadgeAndTheCloseButtonAreWrittenInTheGrownUpsLanguage(string language)
+    {
+        using var run = new AdsRun(1280, 720, House());
+        GrownUpTexts.Language = language;
+        try
+        {
+            var handler = run.StartHandler(a => { a.hasInterstitialAds = true; a.TimeBetweenInterstitialAdInSecs = 0; });
+            ShowInterstitial(run, handler);
+            run.Host.Step();
+            Assert.NotEmpty(Texts(run, GrownUpTexts.In(language, "ads.badge")!));
+            Assert.Single(Texts(run, GrownUpTexts.In(language, "ads.close")!));
+        }
+        finally { GrownUpTexts.Language = GrownUpTexts.English; }
+    }
+
     [Fact]
     public void InterstitialCoversTheWindowUntilItsBigCloseButtonIsPressed()
     {
