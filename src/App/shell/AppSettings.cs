@@ -24,7 +24,25 @@ public sealed record Setting(string Key, object Default, CornerRow? Corner = nul
     public void Set(bool on) => Set(on ? 1 : 0);
     public void Set(float value) => Settings.SetFloat(Key, value);
     public void Set(string value) => Settings.SetString(Key, value);
-    public void Delete() => Settings.DeleteKey(Key);
+
+    /// <summary>The stored value (or the default) as the type the default has.</summary>
+    public object Value => Default switch
+    {
+        int => Int,
+        float => Float,
+        _ => Text,
+    };
+
+    /// <summary>Stores a value read by <see cref="Value"/> again.</summary>
+    public void Restore(object value)
+    {
+        switch (value)
+        {
+            case int i: Set(i); break;
+            case float f: Set(f); break;
+            default: Set((string)value); break;
+        }
+    }
 }
 
 /// <summary>

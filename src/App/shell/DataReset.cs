@@ -41,8 +41,10 @@ public static class DataReset
     {
         Log.Info("Deleting all data in " + AppServices.DataDir);
         EventSender.StopCurrent();
-        var kept = settings.Where(s => !s.Resets && s.IsStored).Select(s => (Setting: s, Value: Stored(s))).ToList();
+        var kept = settings.Where(s => !s.Resets && s.IsStored).Select(s => (Setting: s, s.Value)).ToList();
         Settings.Store.DeleteAll();
+        // What outlives a reset stays (the language below sees it) and is written again once the file is gone.
+        foreach (var (setting, value) in kept) setting.Restore(value);
         Progress.Store.DeleteAll();
         // With the stored choice gone, the voice and the grown-ups' texts go back to the system's language now.
         Voice.Speech.UseFirstLanguage();
@@ -59,26 +61,7 @@ public static class DataReset
         {
             Log.Warning($"The downloaded files in {storage} could not all be deleted ({e.Message})");
         }
-        // What outlives a reset is written back, so the settings file holds only that.
-        foreach (var (setting, value) in kept) Restore(setting, value);
         if (kept.Count > 0) Settings.Save();
-    }
-
-    static object Stored(Setting s) => s.Default switch
-    {
-        int => s.Int,
-        float => s.Float,
-        _ => s.Text,
-    };
-
-    static void Restore(Setting s, object value)
-    {
-        switch (value)
-        {
-            case int i: s.Set(i); break;
-            case float f: s.Set(f); break;
-            default: s.Set((string)value); break;
-        }
     }
 
     /// <summary>Deletes everything, then builds the app again from the splash screen.</summary>

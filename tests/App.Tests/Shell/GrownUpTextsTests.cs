@@ -16,7 +16,8 @@ public class GrownUpTextsTests
             .SelectMany(f => asked.Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value))
             .Distinct().ToList();
         Assert.Contains("gate.title", keys); // the scan finds the calls
-        Assert.All(keys, k => Assert.Contains(k, GrownUpTexts.Keys));
+        var shipped = TextBook.Load(ShellWorld.ContentDir).EnglishTexts.Keys;
+        Assert.All(keys, k => Assert.Contains(k, shipped));
     }
 
     [Fact]

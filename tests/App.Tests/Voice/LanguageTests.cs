@@ -40,18 +40,20 @@ public sealed class LanguageTests
 
     static void AssertEveryText(string language)
     {
-        Assert.True(GrownUpTexts.NativeNames.ContainsKey(language), $"{language} has no name of its own");
+        // The shipped files, whichever content folder an earlier test left the app on.
+        var texts = TextBook.Load(ContentFiles.ContentDir);
+        Assert.True(texts.NativeNames().ContainsKey(language), $"{language} has no name of its own");
         var problems = new List<string>();
-        foreach (var key in GrownUpTexts.Keys)
+        foreach (var key in texts.EnglishTexts.Keys)
         {
-            var text = GrownUpTexts.In(language, key);
-            var english = GrownUpTexts.In(GrownUpTexts.English, key)!;
+            var text = texts.In(language, key);
+            var english = texts.In(TextBook.English, key)!;
             if (string.IsNullOrWhiteSpace(text)) { problems.Add($"{key} is missing"); continue; }
             static string Holes(string s) => string.Join(" ", System.Text.RegularExpressions.Regex.Matches(s, @"\{\d+\}").Select(m => m.Value).Order());
             if (Holes(text) != Holes(english)) problems.Add($"{key} has the places {Holes(text)} where English has {Holes(english)}");
             foreach (var c in text.Where(c => !Drawable(c))) problems.Add($"{key} has '{c}' (U+{(int)c:X4}), which the font lacks");
         }
-        foreach (var c in GrownUpTexts.NativeNames[language].Where(c => !Drawable(c))) problems.Add($"the name has '{c}'");
+        foreach (var c in texts.NativeNames()[language].Where(c => !Drawable(c))) problems.Add($"the name has '{c}'");
         Assert.True(problems.Count == 0, $"{language}: " + string.Join("; ", problems));
     }
 
