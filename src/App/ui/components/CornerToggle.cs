@@ -1,0 +1,31 @@
+using Engine;
+using OrbekBase.GameTemplates.Matching.Scripts;
+
+namespace App.Scenes;
+
+/// <summary>An on/off switch of the parents' corner, bound to one stored setting (1 on, 0 off).</summary>
+public sealed class CornerToggle : Component
+{
+    public string Key = "";
+    public int Default = 1;
+
+    public bool On => Settings.GetInt(Key, Default) != 0;
+
+    public void Flip()
+    {
+        Settings.SetInt(Key, On ? 0 : 1);
+        if (Key == EventSender.SendKey && On) EventSender.SwitchedOnNow();
+        // Music and sounds change for this run too, not only from the next start.
+        if (Key == SceneHandler.MusicAtStartKey) SceneHandler.BGMEnabled = On;
+        if (Key == SceneHandler.SoundsAtStartKey) SceneHandler.SFXEnabled = On;
+        Show();
+        FindFirst<ParentsCorner>()?.Refresh();
+    }
+
+    public void Show()
+    {
+        if (GetComponent<Image>() is { } img) img.Color = On ? Color.FromHex(0x6CCB5F) : Color.FromHex(0xA79FBF);
+        var label = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject.GetComponent<Label>() : null;
+        if (label != null) label.Text = GrownUpTexts.Get(On ? "corner.on" : "corner.off");
+    }
+}
