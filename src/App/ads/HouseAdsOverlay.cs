@@ -324,5 +324,5 @@ public sealed class HouseAdsOverlay : Component
 /// </summary>
 public sealed class OffTheBoard : Component, IFocusable
 {
-    public bool CanFocus => Runtime.Scenes.Active.Name != GameScene.Name;
+    public bool CanFocus => Runtime.Scenes.Active.Name != global::App.ScreenNames.Game;
 }

@@ -22,12 +22,4 @@ public static class GameCatalog
 
     /// <summary>Template addresses, in the order of the data file.</summary>
     public static IReadOnlyList<string> TemplateAddresses() => Games.Select(g => g.Name).ToList();
-
-    /// <summary>The asset system over the shipped catalogue, with every mini-game's template registered.</summary>
-    public static AssetSystem CreateAssetSystem()
-    {
-        var sys = AssetSystem.FromCatalog(CatalogPath, AppServices.ContentDir);
-        foreach (var g in Games) sys.RegisterTemplate(g.Name, GameTemplates.For(g));
-        return sys;
-    }
 }

@@ -12,7 +12,7 @@ namespace App.Scenes;
 /// </summary>
 public static class GameTemplates
 {
-    public const float BoxSize = 1f;
+    public const float BoxSize = BoardLayout.BoxSize;
     public const float LineWidth = 0.075f;
     /// <summary>Distance between box centres in a column.</summary>
     public const float Step = BoxSize * (1 + BoardLayout.Gap);

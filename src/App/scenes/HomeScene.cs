@@ -10,7 +10,7 @@ namespace App.Scenes;
 /// <summary>"2_HomeScene": the big play button, music, sound and rate-us switches, and the parents' corner behind the grown-up gate.</summary>
 public static class HomeScene
 {
-    public const string Name = "2_HomeScene";
+    public const string Name = ScreenNames.Home;
 
     public static void Build()
     {

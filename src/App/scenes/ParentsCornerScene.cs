@@ -13,7 +13,7 @@ namespace App.Scenes;
 /// </summary>
 public static class ParentsCornerScene
 {
-    public const string Name = "5_ParentsCornerScene";
+    public const string Name = ScreenNames.ParentsCorner;
     public const int EventsShown = 50;
 
     static readonly Color Ink = Color.FromHex(0x34346B);
@@ -98,6 +98,7 @@ public static class ParentsCornerScene
         if (Kestrow.EmailHandler.HasSupportAddress) corner.SupportLine = Line(about, T.Format("corner.support", Kestrow.AppConstants.SupportEmail), 30);
 
         corner.Confirm = BuildConfirm(canvas.Transform, corner);
+        foreach (var toggle in corner.Toggles.Values) toggle.Flipped = corner.Refresh;
         corner.Refresh();
     }
 

@@ -16,6 +16,14 @@ public static class SceneLibrary
         rt.Scenes.Register(ParentsCornerScene.Name, () => BuildOrGoHome(ParentsCornerScene.Name, ParentsCornerScene.Build));
     }
 
+    /// <summary>The asset system over the shipped catalogue, with every mini-game's template registered.</summary>
+    public static AssetSystem CreateAssetSystem()
+    {
+        var sys = AssetSystem.FromCatalog(GameCatalog.CatalogPath, AppServices.ContentDir);
+        foreach (var g in GameCatalog.Games) sys.RegisterTemplate(g.Name, GameTemplates.For(g));
+        return sys;
+    }
+
     /// <summary>
     /// Builds a grown-up's screen; one that fails to build is not worth ending the app for (the quit
     /// steps would not run): one error line, what was built is removed, and the app goes back home.

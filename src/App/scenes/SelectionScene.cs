@@ -8,7 +8,7 @@ namespace App.Scenes;
 /// <summary>"3_SelectionScene": the scrolling grid of mini-game pictures, with a few of the maker's other apps among them.</summary>
 public static class SelectionScene
 {
-    public const string Name = "3_SelectionScene";
+    public const string Name = ScreenNames.Selection;
 
     /// <summary>The maker's other apps shown in the grid: picture and store link.</summary>
     static readonly (string Picture, string Link)[] OtherApps =

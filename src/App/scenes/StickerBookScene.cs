@@ -11,7 +11,7 @@ namespace App.Scenes;
 /// </summary>
 public static class StickerBookScene
 {
-    public const string Name = "6_StickerBookScene";
+    public const string Name = ScreenNames.StickerBook;
     public const int PerPage = 12;
     internal const float ArrowSize = 150, BackSize = 150, Gap = 24;
 

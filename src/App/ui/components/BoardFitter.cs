@@ -74,7 +74,7 @@ public sealed class BoardFitter : Component
         var p = BoardLayout.Solve(Pairs, area, KeepClear(_w, _h));
         float ppu = cam.PixelsPerUnit, halfW = cam.HalfWidth, halfH = cam.OrthographicSize;
         CoverView(halfW, halfH);
-        float want = p.Box / ppu / GameTemplates.BoxSize;
+        float want = p.Box / ppu / BoardLayout.BoxSize;
         float centreY = halfH - p.CentreY / ppu;
         foreach (var (col, x) in new[] { (Left, p.LeftX), (Right, p.RightX) })
         {

@@ -8,6 +8,8 @@ public sealed class CornerToggle : Component
 {
     public string Key = "";
     public int Default = 1;
+    /// <summary>Run after every flip: the screen showing the switch updates what depends on it.</summary>
+    public Action? Flipped;
 
     public bool On => Settings.GetInt(Key, Default) != 0;
 
@@ -19,7 +21,7 @@ public sealed class CornerToggle : Component
         if (Key == SceneHandler.MusicAtStartKey) SceneHandler.BGMEnabled = On;
         if (Key == SceneHandler.SoundsAtStartKey) SceneHandler.SFXEnabled = On;
         Show();
-        FindFirst<ParentsCorner>()?.Refresh();
+        Flipped?.Invoke();
     }
 
     public void Show()
