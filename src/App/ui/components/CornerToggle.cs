@@ -26,7 +26,7 @@ public sealed class CornerToggle : Component
 
     public void Show()
     {
-        if (GetComponent<Image>() is { } img) img.Color = On ? Color.FromHex(0x6CCB5F) : Color.FromHex(0xA79FBF);
+        if (GetComponent<Image>() is { } img) img.Color = On ? Theme.On : Theme.Off;
         var label = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject.GetComponent<Label>() : null;
         if (label != null) label.Text = GrownUpTexts.Get(On ? "corner.on" : "corner.off");
     }
