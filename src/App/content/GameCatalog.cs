@@ -8,8 +8,8 @@ public static class GameCatalog
     static IReadOnlyList<GameEntry>? _games;
     static string? _loadedFrom;
 
-    public static string DataPath => Art.ContentPath("minigames.json");
-    public static string CatalogPath => Art.ContentPath("catalog.json");
+    public static string DataPath => Path.Combine(AppServices.ContentDir, "minigames.json");
+    public static string CatalogPath => Path.Combine(AppServices.ContentDir, "catalog.json");
 
     public static IReadOnlyList<GameEntry> Games
     {

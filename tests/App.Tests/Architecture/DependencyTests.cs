@@ -31,7 +31,10 @@ public class DependencyTests
         // friend, the board fitter) may ask the screens' controller, but never a screen builder.
         .. ScreenFolders.Select(s => new Rule("App/ui", s, "the interface kit serves every screen and knows none")),
         new("App/ui", "App/ui/components", "the kit knows nothing of the parts built on it"),
-        new("App/content", "App/scenes", "content loading is read by the screens, not the other way"),
+        // The mini-games' data is read by the screens and the flow; it knows nothing of either.
+        .. ScreenFolders.Append("App/ui*").Select(s => new Rule("App/content", s, "the content model and its loading know no screen and no interface")),
+        // The scripted player is started by the start-up alone.
+        new("App*", "App/autoplay", "only the start-up runs the scripted player", Except: ["App"]),
         new("Engine*", "App*", "the engine knows nothing of the app"),
         new("Engine/Codecs", "Engine/Services", "codecs turn bytes into pixels and samples and use no engine service"),
     ];
