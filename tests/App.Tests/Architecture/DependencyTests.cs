@@ -19,7 +19,7 @@ public class DependencyTests
             pattern.EndsWith('*') ? folder.StartsWith(pattern[..^1], StringComparison.Ordinal) : folder == pattern;
     }
 
-    // The folders that build what the child or a grown-up sees, one screen or overlay each.
+    // The screens, the overlays over them (gate, ads, other apps), the board, the flow between them and the scripted player.
     static readonly string[] ScreenFolders = ["App/scenes", "App/gate", "App/ads", "App/moreapps", "App/shell", "App/matching", "App/autoplay"];
 
     /// <summary>The directions that are not allowed; anything not named here is.</summary>
