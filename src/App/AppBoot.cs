@@ -99,7 +99,7 @@ public sealed class AppBoot
         Scenes.SceneLibrary.RegisterAll(rt, Options);
         Scenes.Art.LoadFont();
         Content(Scenes.GameCatalog.DataPath, () => Scenes.GameCatalog.Games);
-        AssetSystem.Current = Content(Scenes.GameCatalog.CatalogPath, Scenes.GameCatalog.CreateAssetSystem);
+        AssetSystem.Current = Content(Scenes.GameCatalog.CatalogPath, Scenes.SceneLibrary.CreateAssetSystem);
         // The spoken words load in the background, which a frame waits for: not before the first one.
         var assets = AssetSystem.Current;
         host.AfterFirstFrame(() => Voice.Speech.Start(AppServices.ContentDir, assets));

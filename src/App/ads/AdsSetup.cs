@@ -7,7 +7,7 @@ namespace Kestrow.Scripts;
 /// <summary>How the app wires advertising: the network at start, the service in the splash scene.</summary>
 public static class AdsSetup
 {
-    public const string HomeSceneName = "2_HomeScene";
+    public const string HomeSceneName = global::App.ScreenNames.Home;
 
     /// <summary>Makes the house-ad network the app's network, with the units from the app settings.</summary>
     public static HouseAdNetwork UseHouseAds(global::App.AppConfig? config = null)

@@ -18,7 +18,6 @@ public sealed class HouseAdsOverlay : Component
     public static string CloseText => global::App.GrownUpTexts.Get("ads.close");
 
     static readonly Color BannerColour = Color.FromHex(0xFFF4D6);
-    static readonly Color TitleColour = Color.FromHex(0x34346B);
     static readonly Color BadgeColour = Color.FromHex(0xFFC93C);
     static readonly Color BackdropColour = Color.FromHex(0x5B6CD6);
 
@@ -110,7 +109,7 @@ public sealed class HouseAdsOverlay : Component
         var title = SceneObject.CreateUI("Title", panel.Transform);
         var label = title.AddComponent<Label>();
         label.Text = view.Creative!.Title;
-        label.Color = TitleColour;
+        label.Color = Theme.Ink;
         label.FontSize = 200;
 
         Badge(panel.Transform);
@@ -170,21 +169,12 @@ public sealed class HouseAdsOverlay : Component
     internal SceneObject ShowInterstitial(HouseInterstitialAd ad)
     {
         _shownInterstitial = ad;
-        var panel = SceneObject.CreateUI("InterstitialAd", _interstitialLayer.Transform);
-        panel.RectTransform!.Stretch();
-        var backdrop = panel.AddComponent<Image>();
-        backdrop.Color = BackdropColour; // covers the window and takes every tap
-        backdrop.RaycastTarget = true;
+        var panel = Dialog.Dimmer("InterstitialAd", _interstitialLayer.Transform, BackdropColour);
 
+        // The card keeps its share of the window (canvas units are pixels here); the whole card is the ad.
         var card = SceneObject.CreateUI("Card", panel.Transform);
-        var rt = card.RectTransform!;
-        rt.AnchorMin = new Vector2(0.14f, 0.08f);
-        rt.AnchorMax = new Vector2(0.86f, 0.86f);
-        rt.SizeDelta = Vector2.Zero;
-        var cardImage = card.AddComponent<Image>();
-        cardImage.Sprite = Art.Ui("panel", 32);
-        cardImage.Type = ImageType.Sliced;
-        cardImage.RaycastTarget = true;
+        Fraction(card, 0.14f, 0.08f, 0.86f, 0.86f);
+        Dialog.Card(card, 32);
         card.AddComponent<Button>().OnClick.AddListener(ad.Tapped);
         InterstitialCard = card;
 
@@ -200,7 +190,7 @@ public sealed class HouseAdsOverlay : Component
         Fraction(title, 0.06f, 0.06f, 0.94f, 0.26f);
         var label = title.AddComponent<Label>();
         label.Text = ad.Creative.Title;
-        label.Color = TitleColour;
+        label.Color = Theme.Ink;
         label.FontSize = 200;
 
         Badge(card.Transform);
@@ -294,7 +284,7 @@ public sealed class HouseAdsOverlay : Component
         text.RectTransform!.Stretch(2, 2, 2, 2);
         var l = text.AddComponent<Label>();
         l.Text = BadgeText;
-        l.Color = TitleColour;
+        l.Color = Theme.Ink;
         l.FontSize = 200;
     }
 
@@ -324,5 +314,5 @@ public sealed class HouseAdsOverlay : Component
 /// </summary>
 public sealed class OffTheBoard : Component, IFocusable
 {
-    public bool CanFocus => Runtime.Scenes.Active.Name != GameScene.Name;
+    public bool CanFocus => Runtime.Scenes.Active.Name != global::App.ScreenNames.Game;
 }

@@ -16,7 +16,6 @@ public sealed class GrownUpGate : Component
     public const int CanvasSortingOrder = 32000;
     const float Below = -2000f, Above = 2000f, Slide = 0.35f;
 
-    static readonly Color Ink = Color.FromHex(0x34346B);
     static readonly Color BackdropColour = new(0.1f, 0.1f, 0.25f, 0.75f);
 
     static GrownUpGate? _current;
@@ -124,39 +123,32 @@ public sealed class GrownUpGate : Component
 
     void Build()
     {
-        _backdrop = Fill("Backdrop", Transform);
-        Image(_backdrop, null, BackdropColour, raycast: true); // nothing under the gate can be tapped
+        _backdrop = Dialog.Dimmer("Backdrop", Transform, BackdropColour);
 
         var safe = Fill("SafeArea", Transform);
         safe.AddComponent<SafeArea>();
         var rig = Panel("Rig", safe.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 830));
         rig.AddComponent<GateSlide>().Gate = this;
-        _card = Fill("Card", rig.Transform);
-        var cardImage = Image(_card, Art.Ui("panel", 48), preserveAspect: false, raycast: true);
-        cardImage.Type = ImageType.Sliced;
-        var column = _card.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new Vector4(40, 40, 40, 30);
-        column.Spacing = 22;
+        _card = Dialog.ColumnCard(Fill("Card", rig.Transform), new Vector4(40, 40, 40, 30), 22);
 
-        var titleRow = Row("TitleRow", _card.Transform, 110, 16);
-        Fixed(ImageAt("Lock", titleRow.Transform, Art.Picture("pictures/padlock_locked"), Vector2.Zero, Vector2.Zero, new Vector2(90, 90)), 90);
-        _title = Label("Title", titleRow.Transform, GrownUpTexts.Get("gate.title"), 60, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 90));
-        _title.SceneObject.AddComponent<LayoutElement>().Flexible = 1;
-        CloseButton = Button("Close", titleRow.Transform, Art.Ui("close"), Vector2.Zero, Vector2.Zero, new Vector2(110, 110));
-        Fixed(CloseButton, 110);
+        Dialog.TitleRow(_card.Transform, "TitleRow", 110, 16,
+            row => ImageAt("Lock", row, Art.Picture("pictures/padlock_locked"), Vector2.Zero, Vector2.Zero, new Vector2(90, 90)), 90,
+            row => (_title = Label("Title", row, GrownUpTexts.Get("gate.title"), 60, Theme.Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 90))).SceneObject,
+            "Close", 110, out var close);
+        CloseButton = close;
         // Backspace deletes a typed digit here; Escape closes.
         CloseButton.AddComponent<BackAction>().WithBackspace = false;
 
-        _hint = Label("Hint", _card.Transform, GrownUpTexts.Get("gate.hint"), 42, Ink.WithAlpha(0.85f), Vector2.Zero, Vector2.Zero, new Vector2(10, 60));
+        _hint = Label("Hint", _card.Transform, GrownUpTexts.Get("gate.hint"), 42, Theme.Ink.WithAlpha(0.85f), Vector2.Zero, Vector2.Zero, new Vector2(10, 60));
 
-        DigitRow = Row("Digits", _card.Transform, 150, 24, centred: true);
         var digits = new List<Label>();
-        for (int i = 0; i < 4; i++)
+        Dialog.ButtonRow(_card.Transform, "Digits", 150, 24, 4, 140, (i, row) =>
         {
-            var box = ImageAt("Digit" + i, DigitRow.Transform, Art.Ui("box_white"), Vector2.Zero, Vector2.Zero, new Vector2(140, 140));
-            Fixed(box, 140);
-            digits.Add(Label("Text", box.Transform, "-", 80, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110)));
-        }
+            var box = ImageAt("Digit" + i, row, Art.Ui("box_white"), Vector2.Zero, Vector2.Zero, new Vector2(140, 140));
+            digits.Add(Label("Text", box.Transform, "-", 80, Theme.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110)));
+            return box;
+        }, out var digitRow);
+        DigitRow = digitRow;
         var shaker = DigitRow.AddComponent<Animator>();
         shaker.AddState(new AnimationClip("Shake", ParentalGateHandler.ShakeSeconds).Offset("", Ease.Linear,
             K(0f, Vector2.Zero), K(0.06f, new Vector2(-34, 0)), K(0.14f, new Vector2(34, 0)), K(0.22f, new Vector2(-26, 0)),
@@ -166,15 +158,14 @@ public sealed class GrownUpGate : Component
         var keys = new List<SceneObject>();
         for (int r = 0; r < 2; r++)
         {
-            var row = Row("Keys" + (r + 1), _card.Transform, 150, 22, centred: true);
-            for (int c = 0; c < 5; c++)
+            int first = r * 5;
+            keys.AddRange(Dialog.ButtonRow(_card.Transform, "Keys" + (r + 1), 150, 22, 5, 150, (c, row) =>
             {
-                var key = Button("Key" + (r * 5 + c), row.Transform, Art.Ui("key"), Vector2.Zero, Vector2.Zero, new Vector2(150, 150));
-                Fixed(key, 150);
-                Label("Digit", key.Transform, "", 70, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 110));
-                if (keys.Count == 0) key.AddComponent<FocusStart>();
-                keys.Add(key);
-            }
+                var key = Button("Key" + (first + c), row, Art.Ui("key"), Vector2.Zero, Vector2.Zero, new Vector2(150, 150));
+                Label("Digit", key.Transform, "", 70, Theme.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 110));
+                if (first + c == 0) key.AddComponent<FocusStart>();
+                return key;
+            }, out _));
         }
 
         _rig = rig.AddComponent<Animator>();
@@ -199,22 +190,6 @@ public sealed class GrownUpGate : Component
 
         _backdrop.SetActive(false);
         _card.SetActive(false);
-    }
-
-    static SceneObject Row(string name, Transform parent, float height, float spacing, bool centred = false)
-    {
-        var row = Panel(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(10, height));
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = spacing;
-        h.Align = centred ? 0.5f : 0;
-        return row;
-    }
-
-    static void Fixed(SceneObject o, float width)
-    {
-        var el = o.AddComponent<LayoutElement>();
-        el.Preferred = width;
-        el.KeepCrossSize = true;
     }
 }
 

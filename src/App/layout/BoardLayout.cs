@@ -14,6 +14,8 @@ public readonly record struct BoardPlacement(float Box, float LeftX, float Right
 /// </summary>
 public static class BoardLayout
 {
+    /// <summary>A box's side in world units, before the board is scaled to the window.</summary>
+    public const float BoxSize = 1f;
     /// <summary>Space between two boxes of a column, as a share of the box side.</summary>
     public const float Gap = 0.16f;
     /// <summary>Space kept around every box (for its hover and drag growth), as a share of the box side, plus a few pixels.</summary>

@@ -8,7 +8,7 @@ namespace App.Scenes;
 /// <summary>"4_GameScene": the chosen mini-game's board under gameHandle, the back button, the curtain and the victory effect.</summary>
 public static class GameScene
 {
-    public const string Name = "4_GameScene";
+    public const string Name = ScreenNames.Game;
     public const float OrthographicSize = 2.6f;
 
     public static void Build()
@@ -32,7 +32,7 @@ public static class GameScene
 
         handler.gameHandle = new SceneObject("GameHandle");
         handler.victoryParticleSystem = Victory();
-        handler.victoryFriend = VictoryFriend.Build(OrthographicSize);
+        handler.victoryFriend = VictoryFriend.Build(OrthographicSize, HomeScene.Friends.Select(f => f.pic), HomeScene.FriendClip);
 
         var screen = Canvas("GameCanvas", 10);
         var canvas = Fill("SafeArea", screen.Transform);

@@ -13,11 +13,12 @@ namespace App.Scenes;
 /// </summary>
 public static class ParentsCornerScene
 {
-    public const string Name = "5_ParentsCornerScene";
+    public const string Name = ScreenNames.ParentsCorner;
     public const int EventsShown = 50;
 
-    static readonly Color Ink = Color.FromHex(0x34346B);
-    static readonly Color OnColour = Color.FromHex(0x6CCB5F), OffColour = Color.FromHex(0xC9C3D9);
+    static readonly Color Ink = Theme.Ink;
+    static readonly Color OnColour = Theme.On, OffColour = Color.FromHex(0xC9C3D9);
+    static readonly Color ConfirmDimmer = new(0.1f, 0.1f, 0.25f, 0.7f);
     static readonly Color BarBack = Color.FromHex(0xE8E3F3), BarFill = Color.FromHex(0x7E8CF0), TimeFill = Color.FromHex(0xF6A94B);
     static readonly Color DeleteColour = Color.FromHex(0xE8625C);
 
@@ -95,6 +96,7 @@ public static class ParentsCornerScene
         if (Kestrow.EmailHandler.HasSupportAddress) corner.SupportLine = Line(about, T.Format("corner.support", Kestrow.AppConstants.SupportEmail), 30);
 
         corner.Confirm = BuildConfirm(canvas.Transform, corner);
+        foreach (var toggle in corner.Toggles.Values) toggle.Flipped = corner.Refresh;
         corner.Refresh();
     }
 
@@ -139,19 +141,13 @@ public static class ParentsCornerScene
 
     static SceneObject BuildConfirm(Transform parent, ParentsCorner corner)
     {
-        var root = Fill("ConfirmDelete", parent);
-        Image(root, null, new Color(0.1f, 0.1f, 0.25f, 0.7f), raycast: true);
-        var card = Panel("Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 460));
-        var img = Image(card, Art.Ui("panel", 48), preserveAspect: false, raycast: true);
-        img.Type = ImageType.Sliced;
-        var column = card.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new Vector4(50, 50, 50, 50);
-        column.Spacing = 40;
+        var (root, card) = Dialog.Modal("ConfirmDelete", parent, ConfirmDimmer, new Vector2(1000, 460), new Vector4(50, 50, 50, 50), 40);
         Flexible(Label("Question", card.Transform, T.Get("corner.delete.confirm"), 44, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 10)).SceneObject);
-        var buttons = Row("Buttons", card.Transform, 120, centred: true);
-        buttons.GetComponent<HorizontalLayoutGroup>()!.Spacing = 60;
-        corner.ConfirmNo = TextButton("Keep", buttons.Transform, T.Get("corner.delete.no"), OnColour, 320);
-        corner.ConfirmYes = TextButton("Delete", buttons.Transform, T.Get("corner.delete.yes"), DeleteColour, 320);
+        (string Name, string Text, Color Colour)[] answers = [("Keep", "corner.delete.no", OnColour), ("Delete", "corner.delete.yes", DeleteColour)];
+        var buttons = Dialog.ButtonRow(card.Transform, "Buttons", 120, 60, answers.Length, 320,
+            (i, row) => TextButton(answers[i].Name, row, T.Get(answers[i].Text), answers[i].Colour, 320), out _);
+        corner.ConfirmNo = buttons[0];
+        corner.ConfirmYes = buttons[1];
         corner.ConfirmNo.GetComponent<Button>()!.OnClick.AddListener(() => root.SetActive(false));
         corner.ConfirmNo.AddComponent<BackAction>();
         // Keys land on the harmless answer, so a second Enter keeps everything.
@@ -170,7 +166,7 @@ public static class ParentsCornerScene
         foreach (var code in App.Voice.Speech.Languages)
         {
             var name = T.NativeNames.TryGetValue(code, out var n) ? n : code;
-            var button = TextButton("Language_" + code, row.Transform, name, code == App.Voice.Speech.Language ? OnColour : Color.FromHex(0xA79FBF), 230);
+            var button = TextButton("Language_" + code, row.Transform, name, code == App.Voice.Speech.Language ? OnColour : Theme.Off, 230);
             button.GetComponent<Button>()!.OnClick.AddListener(() => corner.ChooseLanguage(code));
         }
     }
@@ -196,15 +192,6 @@ public static class ParentsCornerScene
     static Label Line(Transform section, string text, float size, float height = 50) =>
         Label("Line", section, text, size, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, height), TextAnchor.MiddleLeft);
 
-    static SceneObject Row(string name, Transform parent, float height, bool centred = false)
-    {
-        var row = Panel(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(10, height));
-        var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 20;
-        h.Align = centred ? 0.5f : 0;
-        return row;
-    }
-
     /// <summary>A switch row for each on/off setting of one section, and the language buttons where the list puts them.</summary>
     static List<CornerToggle> SettingRows(Transform section, string name, IReadOnlyList<Setting> settings, ParentsCorner corner)
     {
@@ -229,19 +216,6 @@ public static class ParentsCornerScene
         return toggle;
     }
 
-    static SceneObject TextButton(string name, Transform parent, string text, Color colour, float width)
-    {
-        var o = Panel(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(width, 96));
-        var img = Image(o, Art.Ui("panel_plain", 32), colour, preserveAspect: false, raycast: true);
-        img.Type = ImageType.Sliced;
-        img.SliceScale = 0.6f;
-        o.AddComponent<Button>();
-        var l = Label("Text", o.Transform, text, 40, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 30, 80));
-        l.SceneObject.RectTransform!.Stretch(14, 8, 14, 8);
-        Fixed(o, width);
-        return o;
-    }
-
     static void Bar(Transform row, float fraction, Color colour)
     {
         var bar = Panel("Bar", row, Vector2.Zero, Vector2.Zero, new Vector2(10, 40));
@@ -262,42 +236,6 @@ public static class ParentsCornerScene
         fi.SliceScale = 0.4f;
         // Nothing to show: no sliver either (its rounded ends would draw wider than its share).
         if (fraction <= 0) fill.SetActive(false);
-    }
-
-    static void Fixed(SceneObject o, float width)
-    {
-        var el = o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>();
-        el.Preferred = width;
-        el.KeepCrossSize = true;
-    }
-
-    static void Flexible(SceneObject o) => (o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>()).Flexible = 1;
-}
-
-/// <summary>An on/off switch of the parents' corner, bound to one stored setting (1 on, 0 off).</summary>
-public sealed class CornerToggle : Component
-{
-    public Setting Setting = AppSettings.MusicAtStart;
-    public string Key => Setting.Key;
-
-    public bool On => Setting.On;
-
-    public void Flip()
-    {
-        Setting.Set(!On);
-        if (Key == EventSender.SendKey && On) EventSender.SwitchedOnNow();
-        // Music and sounds change for this run too, not only from the next start.
-        if (Key == SceneHandler.MusicAtStartKey) SceneHandler.BGMEnabled = On;
-        if (Key == SceneHandler.SoundsAtStartKey) SceneHandler.SFXEnabled = On;
-        Show();
-        FindFirst<ParentsCorner>()?.Refresh();
-    }
-
-    public void Show()
-    {
-        if (GetComponent<Image>() is { } img) img.Color = On ? Color.FromHex(0x6CCB5F) : Color.FromHex(0xA79FBF);
-        var label = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject.GetComponent<Label>() : null;
-        if (label != null) label.Text = GrownUpTexts.Get(On ? "corner.on" : "corner.off");
     }
 }
 

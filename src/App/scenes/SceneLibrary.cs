@@ -16,6 +16,14 @@ public static class SceneLibrary
         rt.Scenes.Register(ParentsCornerScene.Name, () => BuildOrGoHome(ParentsCornerScene.Name, ParentsCornerScene.Build));
     }
 
+    /// <summary>The asset system over the shipped catalogue, with every mini-game's template registered.</summary>
+    public static AssetSystem CreateAssetSystem()
+    {
+        var sys = AssetSystem.FromCatalog(GameCatalog.CatalogPath, AppServices.ContentDir);
+        foreach (var g in GameCatalog.Games) sys.RegisterTemplate(g.Name, GameTemplates.For(g));
+        return sys;
+    }
+
     /// <summary>
     /// Builds a grown-up's screen; one that fails to build is not worth ending the app for (the quit
     /// steps would not run): one error line, what was built is removed, and the app goes back home.
@@ -30,35 +38,5 @@ public static class SceneLibrary
             foreach (var root in scenes.Active.RootObjects.ToList()) SceneObject.Destroy(root);
             scenes.Load(HomeScene.Name);
         }
-    }
-}
-
-/// <summary>The mini-games the app ships (content/minigames.json) and the asset catalogue that names them.</summary>
-public static class GameCatalog
-{
-    static IReadOnlyList<GameEntry>? _games;
-    static string? _loadedFrom;
-
-    public static string DataPath => Art.ContentPath("minigames.json");
-    public static string CatalogPath => Art.ContentPath("catalog.json");
-
-    public static IReadOnlyList<GameEntry> Games
-    {
-        get
-        {
-            if (_games == null || _loadedFrom != DataPath) { _games = GameData.Load(DataPath); _loadedFrom = DataPath; }
-            return _games;
-        }
-    }
-
-    /// <summary>Template addresses, in the order of the data file.</summary>
-    public static IReadOnlyList<string> TemplateAddresses() => Games.Select(g => g.Name).ToList();
-
-    /// <summary>The asset system over the shipped catalogue, with every mini-game's template registered.</summary>
-    public static AssetSystem CreateAssetSystem()
-    {
-        var sys = AssetSystem.FromCatalog(CatalogPath, AppServices.ContentDir);
-        foreach (var g in Games) sys.RegisterTemplate(g.Name, GameTemplates.For(g));
-        return sys;
     }
 }

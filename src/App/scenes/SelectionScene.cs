@@ -8,7 +8,7 @@ namespace App.Scenes;
 /// <summary>"3_SelectionScene": the scrolling grid of mini-game pictures, with a few of the maker's other apps among them.</summary>
 public static class SelectionScene
 {
-    public const string Name = "3_SelectionScene";
+    public const string Name = ScreenNames.Selection;
 
     /// <summary>The maker's other apps shown in the grid: picture and store link.</summary>
     static readonly (string Picture, string Link)[] OtherApps =
@@ -19,7 +19,7 @@ public static class SelectionScene
     ];
     static readonly int[] OtherAppCells = [5, 14, 23];
 
-    static readonly Color Ink = Color.FromHex(0x4A3B6B);
+    static readonly Color RatingDimmer = new(0.15f, 0.1f, 0.3f, 0.55f);
 
     public static void Build()
     {
@@ -114,67 +114,39 @@ public static class SelectionScene
         var canvas = Canvas("RatingCanvas", RatingSortingOrder);
         var safe = Fill("SafeArea", canvas.Transform);
         safe.AddComponent<SafeArea>();
-        var root = Fill("RateUsDialog", safe.Transform);
-        Image(root, null, new Color(0.15f, 0.1f, 0.3f, 0.55f), raycast: true);
         // Narrow enough for a portrait window (800x1280 leaves about 1130 units of width).
-        var panel = Panel("Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 600));
-        var img = Image(panel, Art.Ui("panel", 48), preserveAspect: false, raycast: true);
-        img.Type = ImageType.Sliced;
-        var column = panel.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new Vector4(40, 50, 40, 30);
-        column.Spacing = 30;
+        var (root, panel) = Dialog.Modal("RateUsDialog", safe.Transform, RatingDimmer, new Vector2(1080, 600), new Vector4(40, 50, 40, 30), 30, cardName: "Panel");
 
         // The stars on a row of their own above the faces, the close button at the row's end.
-        var top = Row("Top", panel.Transform, 160);
-        Fixed(Panel("Spacer", top.Transform, Vector2.Zero, Vector2.Zero, new Vector2(130, 10)), 130);
-        var stars = ImageAt("Stars", top.Transform, Art.Ui("rate"), Vector2.Zero, Vector2.Zero, new Vector2(160, 160));
-        stars.AddComponent<LayoutElement>().Flexible = 1;
-        var close = Button("CloseRating", top.Transform, Art.Ui("close"), Vector2.Zero, Vector2.Zero, new Vector2(130, 130));
-        Fixed(close, 130);
+        Dialog.TitleRow(panel.Transform, "Top", 160, Theme.Spacing,
+            row => Panel("Spacer", row, Vector2.Zero, Vector2.Zero, new Vector2(130, 10)), 130,
+            row => ImageAt("Stars", row, Art.Ui("rate"), Vector2.Zero, Vector2.Zero, new Vector2(160, 160)),
+            "CloseRating", 130, out var close);
         close.AddComponent<BackAction>();
         close.GetComponent<Button>()!.OnClick.AddListener(() => root.SetActive(false));
 
-        var faceRow = Row("Faces", panel.Transform, 210);
-        faceRow.GetComponent<HorizontalLayoutGroup>()!.Align = 0.5f;
-        faceRow.GetComponent<HorizontalLayoutGroup>()!.Spacing = 28;
         string[] faces = ["crying_face", "slightly_frowning_face", "neutral_face", "slightly_smiling_face", "smiling_face_with_heart_eyes"];
-        for (int i = 0; i < faces.Length; i++)
+        Dialog.ButtonRow(panel.Transform, "Faces", 210, 28, faces.Length, 168, (i, row) =>
         {
             int rating = i + 1;
-            var b = Button("Rate" + rating, faceRow.Transform, Art.Picture("pictures/" + faces[i]), Vector2.Zero, Vector2.Zero, new Vector2(168, 168));
-            Fixed(b, 168);
+            var b = Button("Rate" + rating, row, Art.Picture("pictures/" + faces[i]), Vector2.Zero, Vector2.Zero, new Vector2(168, 168));
             b.GetComponent<Button>()!.OnClick.AddListener(() => handler.GiveRating(rating));
             b.GetComponent<Button>()!.OnClick.AddListener(() => root.SetActive(false));
             b.GetComponent<Button>()!.OnClick.AddListener(() => handler.PlaySoundOnce(handler.UIGenericAudio));
-        }
+            return b;
+        }, out _);
         root.SetActive(false);
 
         // A low rating with no address to write to only thanks the parent.
         var thanks = Panel("RatingThanks", safe.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 260));
-        var ti = Image(thanks, Art.Ui("panel", 48), preserveAspect: false);
-        ti.Type = ImageType.Sliced;
+        Dialog.Card(thanks).RaycastTarget = false;
         var thanksRow = thanks.AddComponent<HorizontalLayoutGroup>();
         thanksRow.Padding = new Vector4(40, 30, 40, 30);
         thanksRow.Spacing = 30;
         Fixed(ImageAt("Heart", thanks.Transform, Art.Picture("pictures/red_heart"), Vector2.Zero, Vector2.Zero, new Vector2(160, 160)), 160);
-        Label("Text", thanks.Transform, GrownUpTexts.Get("rating.thanks"), 72, Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 160))
-            .SceneObject.AddComponent<LayoutElement>().Flexible = 1;
+        Flexible(Label("Text", thanks.Transform, GrownUpTexts.Get("rating.thanks"), 72, Theme.Ink, Vector2.Zero, Vector2.Zero, new Vector2(10, 160)).SceneObject);
         thanks.SetActive(false);
         handler.RatingThanks = thanks;
         return root;
-    }
-
-    static SceneObject Row(string name, Transform parent, float height)
-    {
-        var row = Panel(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(10, height));
-        row.AddComponent<HorizontalLayoutGroup>().Spacing = 20;
-        return row;
-    }
-
-    static void Fixed(SceneObject o, float width)
-    {
-        var el = o.AddComponent<LayoutElement>();
-        el.Preferred = width;
-        el.KeepCrossSize = true;
     }
 }

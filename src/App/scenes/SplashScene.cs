@@ -10,7 +10,7 @@ namespace App.Scenes;
 /// <summary>"1_SplashScene": the friendly logo, the app-wide settings and the long-lived services.</summary>
 public static class SplashScene
 {
-    public const string Name = "1_SplashScene";
+    public const string Name = ScreenNames.Splash;
     public const float SplashDuration = 2.5f;
 
     /// <summary>Starts decoding the splash's two large pictures, to overlap with the window opening.</summary>

@@ -11,7 +11,7 @@ namespace App.Scenes;
 /// </summary>
 public static class StickerBookScene
 {
-    public const string Name = "6_StickerBookScene";
+    public const string Name = ScreenNames.StickerBook;
     public const int PerPage = 12;
     internal const float ArrowSize = 150, BackSize = 150, Gap = 24;
 
@@ -88,13 +88,13 @@ public static class StickerBookScene
         column.Padding = new Vector4(30, 30, 30, 20);
         column.Spacing = Gap;
 
-        var header = Row("Header", column.Transform, BackSize);
+        var header = Row("Header", column.Transform, BackSize, Gap);
         view.BackButton = Button("BackButton", header.Transform, Art.Ui("back"), Vector2.Zero, Vector2.Zero, new Vector2(BackSize, BackSize));
         Fixed(view.BackButton, BackSize);
         view.BackButton.AddComponent<BackAction>();
         view.BackButton.GetComponent<Button>()!.OnClick.AddListener(view.Back);
 
-        var body = Row("Body", column.Transform, 10);
+        var body = Row("Body", column.Transform, 10, Gap);
         body.AddComponent<LayoutElement>().Flexible = 1;
         view.PrevButton = Arrow("PrevButton", body.Transform, "pictures/left_arrow", page > 0, view.PreviousPage);
         var grid = Panel("Grid", body.Transform, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
@@ -149,20 +149,6 @@ public static class StickerBookScene
         Fixed(o, ArrowSize);
         o.GetComponent<Button>()!.OnClick.AddListener(onClick);
         return o;
-    }
-
-    static SceneObject Row(string name, Transform parent, float height)
-    {
-        var row = Panel(name, parent, Vector2.Zero, Vector2.Zero, new Vector2(10, height));
-        row.AddComponent<HorizontalLayoutGroup>().Spacing = Gap;
-        return row;
-    }
-
-    static void Fixed(SceneObject o, float size)
-    {
-        var el = o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>();
-        el.Preferred = size;
-        el.KeepCrossSize = true;
     }
 }
 

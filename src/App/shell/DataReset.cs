@@ -72,7 +72,7 @@ public static class DataReset
         // The long-lived services start again with the splash screen, so nothing of the old run stays.
         foreach (var survivor in rt.Scenes.Survivors.RootObjects.ToList()) SceneObject.Destroy(survivor);
         OrbekBase.GameTemplates.Matching.Scripts.SceneHandler.ResetSharedState();
-        rt.Scenes.Load(Scenes.SplashScene.Name);
+        rt.Scenes.Load(ScreenNames.Splash);
     }
 
     static void TryDelete(string path)

@@ -15,7 +15,7 @@ public sealed partial class SceneHandler : Component
 {
     public enum Scenes { Splash = 0, Home = 1, Selection = 2, Game = 3, Test = 4, NoScene = -1 }
 
-    static readonly string[] SceneNames = ["1_SplashScene", "2_HomeScene", "3_SelectionScene", "4_GameScene"];
+    static readonly string[] SceneNames = [App.ScreenNames.Splash, App.ScreenNames.Home, App.ScreenNames.Selection, App.ScreenNames.Game];
 
     // ---- set in the scene (what an editor would hold) ----
     internal SceneObject? LoadingPanel;

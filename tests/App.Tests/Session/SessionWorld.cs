@@ -166,7 +166,7 @@ sealed class SessionWorld : IDisposable
     /// </summary>
     void StartServices()
     {
-        AssetSystem.Current = GameCatalog.CreateAssetSystem();
+        AssetSystem.Current = SceneLibrary.CreateAssetSystem();
         Host.Runtime.Scenes.Register("SessionStart", () =>
         {
             new SceneObject("FirebaseInitializer").AddComponent<FirebaseInitializer>();

@@ -4,7 +4,7 @@ using Engine;
 namespace App.Scenes;
 
 /// <summary>Small builders for the screens' interface, as an editor would lay them out.</summary>
-public static class Ui
+public static partial class Ui
 {
     public static readonly Vector2 Reference = new(1920, 1080);
 

@@ -30,8 +30,11 @@ public sealed class VictoryFriend : Component
     /// <summary>Game time at which the latest run started.</summary>
     public double StartedAt { get; private set; }
 
-    /// <summary>Builds the friend, switched off until a board is finished.</summary>
-    public static VictoryFriend Build(float orthographicSize)
+    /// <summary>
+    /// Builds the friend, switched off until a board is finished. It takes turns among the given
+    /// pictures (the home screen's friends) and hops with the given sound.
+    /// </summary>
+    public static VictoryFriend Build(float orthographicSize, IEnumerable<string> pictures, string hopClip)
     {
         var o = new SceneObject("VictoryFriend");
         o.Transform.LocalPosition = new Vector3(0, -orthographicSize + Size / 2 + 0.1f, 0);
@@ -44,8 +47,8 @@ public sealed class VictoryFriend : Component
         var friend = o.AddComponent<VictoryFriend>();
         friend.Picture = r;
         friend.Audio = o.AddComponent<AudioSource>();
-        friend.HopClip = Art.Clip(HomeScene.FriendClip);
-        foreach (var f in HomeScene.Friends) friend.Friends.Add((f.pic[(f.pic.LastIndexOf('/') + 1)..], Art.Picture(f.pic)));
+        friend.HopClip = Art.Clip(hopClip);
+        foreach (var path in pictures) friend.Friends.Add((path[(path.LastIndexOf('/') + 1)..], Art.Picture(path)));
         friend._next = Random.Shared.Next(Math.Max(1, friend.Friends.Count));
         o.SetActive(false);
         return friend;

@@ -83,7 +83,7 @@ public sealed class AutoPlayer
                 yield return _state;
                 continue;
             }
-            if (scene == HomeScene.Name)
+            if (scene == ScreenNames.Home)
             {
                 HomeVisits++;
                 foreach (var s in Wait(30)) yield return s;
@@ -91,7 +91,7 @@ public sealed class AutoPlayer
                 if (play != null) foreach (var s in Tap(play)) yield return s;
                 foreach (var s in WaitForSceneChange(scene)) yield return s;
             }
-            else if (scene == SelectionScene.Name)
+            else if (scene == ScreenNames.Selection)
             {
                 if (handler.touchBlockPanel != null && handler.touchBlockPanel.ActiveInHierarchy) { yield return _state; continue; }
                 foreach (var s in Wait(20)) yield return s;
