@@ -36,8 +36,13 @@ public static class SceneLibrary
 /// <summary>The mini-games the app ships (content/minigames.json) and the asset catalogue that names them.</summary>
 public static class GameCatalog
 {
-    static IReadOnlyList<GameEntry>? _games;
-    static string? _loadedFrom;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public IReadOnlyList<GameEntry>? Games;
+        public string? LoadedFrom;
+    }
+    static RunState S => global::App.AppRun.Current.Part<RunState>();
 
     public static string DataPath => Art.ContentPath("minigames.json");
     public static string CatalogPath => Art.ContentPath("catalog.json");
@@ -46,8 +51,8 @@ public static class GameCatalog
     {
         get
         {
-            if (_games == null || _loadedFrom != DataPath) { _games = GameData.Load(DataPath); _loadedFrom = DataPath; }
-            return _games;
+            if (S.Games == null || S.LoadedFrom != DataPath) { S.Games = GameData.Load(DataPath); S.LoadedFrom = DataPath; }
+            return S.Games;
         }
     }
 

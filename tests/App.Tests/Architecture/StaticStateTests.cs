@@ -11,7 +11,7 @@ namespace App.Tests.Architecture;
 public class StaticStateTests
 {
     // Raise only with a reason written beside the field that needs it.
-    const int Limit = 67;
+    const int Limit = 2;
 
     /// <summary>Static fields that can be written after the type is initialised: not readonly, not
     /// const; backing fields of static auto-properties with a setter count, compiler-made types

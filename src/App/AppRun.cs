@@ -1,0 +1,65 @@
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// One run of the app: its services and the state that lives as long as the run. <see cref="AppBoot"/>
+/// makes one per start and every test world makes a fresh one, so nothing of one run reaches the next.
+/// The static names the rest of the code calls (<see cref="AppServices"/>, <see cref="AppConfig.Current"/>,
+/// <see cref="Progress.Store"/>, the scene handler's shared flags...) read and write the current run.
+/// </summary>
+public sealed class AppRun
+{
+    /// <summary>The run the app's static names stand for. There is always one.</summary>
+    public static AppRun Current { get; private set; } = new();
+
+    /// <summary>Makes a new run the current one; what the old one held is no longer reached.</summary>
+    public static AppRun Begin()
+    {
+        var run = new AppRun();
+        Current = run;
+        return run;
+    }
+
+    // ---- services, set by AppBoot (or by a test) before the first scene loads ----
+    public IDeviceInfo Device { get; set; } = new FakeDeviceInfo();
+    public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
+    public IAnalyticsSdk Analytics { get; set; } = new RecordingAnalyticsSdk();
+    public string DataDir { get; set; } = Path.Combine(Path.GetTempPath(), "wobbo-matching-games");
+    public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public AppConfig Config { get; set; } = new();
+    /// <summary>The lock on the data folder while this run uses it.</summary>
+    internal DataFolderLock? DataLock { get; set; }
+
+    ISettingsStore _progress = new MemorySettingsStore();
+    /// <summary>Where the child's progress is kept (another thread may save it).</summary>
+    public ISettingsStore ProgressStore
+    {
+        get => Volatile.Read(ref _progress);
+        set => Volatile.Write(ref _progress, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>The language of the grown-up texts.</summary>
+    public string Language { get; set; } = GrownUpTexts.English;
+
+    /// <summary>The generator behind every draw from the shared random sequence.</summary>
+    public Random Random { get; set; } = new();
+
+    // ---- the run's state of each part of the app, made on first use ----
+    readonly Dictionary<Type, object> _parts = new();
+
+    /// <summary>
+    /// The state a part of the app keeps for this run: one <typeparamref name="T"/> per run, made on
+    /// first use. Each part keeps its own small state type private, so only it reaches it.
+    /// </summary>
+    public T Part<T>() where T : class, new()
+    {
+        lock (_parts)
+        {
+            if (_parts.TryGetValue(typeof(T), out var found)) return (T)found;
+            var made = new T();
+            _parts[typeof(T)] = made;
+            return made;
+        }
+    }
+}
