@@ -9,19 +9,17 @@ public sealed class AppBoot
     public const string Title = "Wobbo Matching Games";
     public AppOptions Options { get; }
     /// <summary>This run's services and state.</summary>
-    public AppRun Run { get; }
+    public AppState State { get; }
 
-    AppBoot(AppOptions options, AppRun run) { Options = options; Run = run; }
+    AppBoot(AppOptions options, AppState state) { Options = options; State = state; }
 
     /// <summary>A new run with real services: the data folder, stored settings, device, links and the event log.</summary>
     public static AppBoot Configure(AppOptions options)
     {
         var dataDir = options.ResolveDataDir();
-        var previous = AppRun.Current;
         var dataLock = PrepareDataFolder(dataDir, options);
-        var run = AppRun.Begin();
-        // Listing the templates takes no lock: a lock already held stays with the process.
-        run.DataLock = options.ListTemplates ? previous.DataLock : dataLock;
+        var run = AppState.Begin();
+        run.DataLock = dataLock;
         AppServices.DataDir = dataDir;
         AppServices.ContentDir = SystemPlaces.ContentFolder(AppContext.BaseDirectory);
         AppConfig.Current = AppConfig.Load(Path.Combine(AppServices.ContentDir, "config", "app.json"));
@@ -67,8 +65,8 @@ public sealed class AppBoot
     /// <summary>Lets another copy use the data folder (the end of a run, or a test that starts again).</summary>
     public static void ReleaseDataFolder()
     {
-        AppRun.Current.DataLock?.Dispose();
-        AppRun.Current.DataLock = null;
+        AppState.Current.DataLock?.Dispose();
+        AppState.Current.DataLock = null;
     }
 
     /// <summary>The mini-games' template addresses; a damaged content file stops the start with its name.</summary>
@@ -86,7 +84,7 @@ public sealed class AppBoot
     }
 
     /// <summary>For tests: the current run, its services already set by the caller.</summary>
-    public static AppBoot WithServices(AppOptions options) => new(options, AppRun.Current);
+    public static AppBoot WithServices(AppOptions options) => new(options, AppState.Current);
 
     /// <summary>Registers the scenes and opens the splash screen.</summary>
     public void Start(GameHost host)

@@ -8,16 +8,27 @@ namespace App;
 /// The static names the rest of the code calls (<see cref="AppServices"/>, <see cref="AppConfig.Current"/>,
 /// <see cref="Progress.Store"/>, the scene handler's shared flags...) read and write the current run.
 /// </summary>
-public sealed class AppRun
+public sealed class AppState
 {
     /// <summary>The run the app's static names stand for. There is always one.</summary>
-    public static AppRun Current { get; private set; } = new();
+    public static AppState Current { get; private set; } = new();
 
-    /// <summary>Makes a new run the current one; what the old one held is no longer reached.</summary>
-    public static AppRun Begin()
+    /// <summary>
+    /// Ends the current run and makes a new one current: what the old one held is no longer reached
+    /// and its data folder is free for the next. The engine's process-wide slots that a run fills are
+    /// emptied too, so every run starts as the process does.
+    /// </summary>
+    public static AppState Begin()
     {
-        var run = new AppRun();
+        Current.DataLock?.Dispose();
+        Current.DataLock = null;
+        var run = new AppState();
         Current = run;
+        Settings.Store = new MemorySettingsStore();
+        Application.Reset();
+        Engine.Ads.AdNetwork.Current = null;
+        AssetSystem.Current = null;
+        Screen.SafeAreaOverride = null;
         return run;
     }
 

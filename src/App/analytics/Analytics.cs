@@ -12,7 +12,7 @@ namespace Kestrow.Modules.Firebase
             public volatile bool IsInitialized;
             public volatile bool HasFailed;
         }
-        static RunState S => global::App.AppRun.Current.Part<RunState>();
+        static RunState S => global::App.AppState.Current.Part<RunState>();
 
         /// <summary>Goes once from false to true; the dependency check may set it from a worker thread.</summary>
         public static bool IsInitialized { get => S.IsInitialized; private set => S.IsInitialized = value; }
@@ -75,7 +75,7 @@ namespace Kestrow.Modules.Firebase.Analytics
         {
             public bool WarnedFull;
         }
-        static RunState S => global::App.AppRun.Current.Part<RunState>();
+        static RunState S => global::App.AppState.Current.Part<RunState>();
 
         public static void LogEvent(string eventName, IReadOnlyList<EventParameter> parameters)
         {

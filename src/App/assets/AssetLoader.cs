@@ -41,7 +41,7 @@ namespace Plimsa.AssetLoader
             public Runtime? SubscribedTo;
             public AssetLoaderWait WaitForInit = new();
         }
-        static RunState S => global::App.AppRun.Current.Part<RunState>();
+        static RunState S => global::App.AppState.Current.Part<RunState>();
         readonly Dictionary<Type, List<ResourceLocation>> _iResourcesLocations = new();
 
         public static AssetLoaderWait WaitForInit { get => S.WaitForInit; private set => S.WaitForInit = value; }
@@ -84,15 +84,6 @@ namespace Plimsa.AssetLoader
                 rt.Scenes.SceneUnloaded += OnSceneUnloaded;
                 S.SubscribedTo = rt;
             }
-        }
-
-        /// <summary>Forgets the shared loader (a new run in tests).</summary>
-        internal static void ResetForNewRun()
-        {
-            S.Instance = null;
-            WaitForInit = new AssetLoaderWait();
-            S.AsyncOperationHandlesList = new List<IAsyncOperationHandle>();
-            S.SubscribedTo = null;
         }
 
         void StartLocations(IReadOnlyList<KeyValuePair<string, Type>> labelAndTypes)
@@ -219,7 +210,7 @@ namespace Plimsa.AssetLoader
             {
                 public LocationsRunner? Runner;
             }
-            static RunState S => global::App.AppRun.Current.Part<RunState>();
+            static RunState S => global::App.AppState.Current.Part<RunState>();
             public static LocationsRunner? Get()
             {
                 if (S.Runner != null && S.Runner.IsAlive() && S.Runner.Runtime == Runtime.Current) return S.Runner;

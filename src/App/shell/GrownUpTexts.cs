@@ -313,7 +313,7 @@ public static class GrownUpTexts
         Languages.TryGetValue(code, out var t) && t.TryGetValue(key, out var s) ? s : null;
 
     /// <summary>The language texts are shown in (the parents' corner can switch it).</summary>
-    public static string Language { get => AppRun.Current.Language; set => AppRun.Current.Language = value; }
+    public static string Language { get => AppState.Current.Language; set => AppState.Current.Language = value; }
 
     /// <summary>Adds or replaces one language's texts (keys as in English).</summary>
     public static void AddLanguage(string code, IReadOnlyDictionary<string, string> texts) =>

@@ -13,7 +13,7 @@ public static class Progress
     public const string FileName = "progress.json";
     const string TotalKey = "time.total";
 
-    public static ISettingsStore Store { get => AppRun.Current.ProgressStore; set => AppRun.Current.ProgressStore = value; }
+    public static ISettingsStore Store { get => AppState.Current.ProgressStore; set => AppState.Current.ProgressStore = value; }
 
     public static string PathIn(string dataDir) => System.IO.Path.Combine(dataDir, FileName);
 

@@ -33,21 +33,12 @@ public static class StorageManager
         public string ResourcesPrefix = "Storage/";
         public IResourceStore Resources = new EmbeddedResourceStore(typeof(StorageManager).Assembly);
     }
-    static Locations Places => global::App.AppRun.Current.Part<Locations>();
+    static Locations Places => global::App.AppState.Current.Part<Locations>();
 
     static readonly UTF8Encoding Utf8NoBom = new(false);
 
     static string DefaultExternalLocation() => Path.TrimEndingDirectorySeparator(global::App.AppServices.DataDir) + "/Storage/";
     static string DefaultInternalLocation() => Path.TrimEndingDirectorySeparator(global::App.AppServices.ContentDir) + "/package/Storage/";
-
-    /// <summary>Takes the locations from the app's data and content folders again (after they changed, and in tests).</summary>
-    public static void ResetLocations()
-    {
-        ExternalLocation = DefaultExternalLocation();
-        InternalLocation = DefaultInternalLocation();
-        ResourcesLocation = "Storage/";
-        Resources = new EmbeddedResourceStore(typeof(StorageManager).Assembly);
-    }
 
     /// <summary>Makes the folder the storage folder (with one trailing "/") and creates it.</summary>
     public static void Init(string storageLocation)

@@ -19,7 +19,7 @@ public sealed class ChildrenPositionShuffler : Component
     {
         public int Shuffles;
     }
-    static RunState S => global::App.AppRun.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Part<RunState>();
 
     protected override void OnCreate()
     {
