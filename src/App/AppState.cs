@@ -29,6 +29,7 @@ public sealed class AppState
         Engine.Ads.AdNetwork.Current = null;
         AssetSystem.Current = null;
         Screen.SafeAreaOverride = null;
+        Layers.Reset();
         return run;
     }
 

@@ -310,21 +310,28 @@ public static class GrownUpTexts
 
     /// <summary>The text for a key in one language, without falling back (for checks).</summary>
     public static string? In(string code, string key) =>
-        Languages.TryGetValue(code, out var t) && t.TryGetValue(key, out var s) ? s : null;
+        Table(code) is { } t && t.TryGetValue(key, out var s) ? s : null;
 
     /// <summary>The language texts are shown in (the parents' corner can switch it).</summary>
     public static string Language { get => AppState.Current.Language; set => AppState.Current.Language = value; }
 
     /// <summary>Adds or replaces one language's texts (keys as in English).</summary>
     public static void AddLanguage(string code, IReadOnlyDictionary<string, string> texts) =>
-        Languages[code] = new Dictionary<string, string>(texts);
+        Added[code] = new Dictionary<string, string>(texts);
+
+    // Languages added while the app runs belong to that run; the shipped ones stay as they are.
+    sealed class RunState { public readonly Dictionary<string, Dictionary<string, string>> Added = new(); }
+    static Dictionary<string, Dictionary<string, string>> Added => AppState.Current.Part<RunState>().Added;
+
+    static Dictionary<string, string>? Table(string code) =>
+        Added.TryGetValue(code, out var t) || Languages.TryGetValue(code, out t) ? t : null;
 
     public static IReadOnlyCollection<string> Keys => En.Keys;
 
     /// <summary>The text for <paramref name="key"/>; the key itself (never a crash) when no language has it.</summary>
     public static string Get(string key)
     {
-        if (Languages.TryGetValue(Language, out var table) && table.TryGetValue(key, out var s)) return s;
+        if (Table(Language) is { } table && table.TryGetValue(key, out var s)) return s;
         return En.TryGetValue(key, out var e) ? e : key;
     }
 

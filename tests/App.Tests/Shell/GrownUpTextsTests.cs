@@ -32,4 +32,19 @@ public class GrownUpTextsTests
         }
         finally { GrownUpTexts.Language = GrownUpTexts.English; }
     }
+
+    [Fact]
+    public void A_language_added_in_one_run_is_gone_in_the_next()
+    {
+        AppState.Begin();
+        GrownUpTexts.AddLanguage("xy", new Dictionary<string, string> { ["gate.title"] = "Nur für Große" });
+        Assert.Equal("Nur für Große", GrownUpTexts.In("xy", "gate.title"));
+
+        AppState.Begin();
+        Assert.Null(GrownUpTexts.In("xy", "gate.title"));
+        GrownUpTexts.Language = "xy";
+        Assert.Equal(GrownUpTexts.In(GrownUpTexts.English, "gate.title"), GrownUpTexts.Get("gate.title"));
+        // The shipped languages stay whatever a run added.
+        Assert.NotNull(GrownUpTexts.In("de", "gate.title"));
+    }
 }
