@@ -8,6 +8,7 @@ namespace App.Tests.Architecture;
 /// The app keeps its services and state in one object per run. Every mutable static field in the
 /// app assembly is state that outlives a run and leaks between tests, so their number is held down.
 /// </summary>
+[Collection(Beside.FilesOnly)]
 public class StaticStateTests
 {
     // Raise only with a reason written beside the field that needs it.
