@@ -68,14 +68,14 @@ namespace Kestrow.Modules.Firebase.Analytics
 
         public static string UserType => Settings.GetString("UserType", "Free User");
 
-        // Touched on the main thread only.
-        static readonly List<(string Name, List<EventParameter> Parameters)> Early = new();
-        // Kept per run: a new run starts with these as they are here.
+        // Kept per run: a new run starts with these as they are here. Touched on the main thread only.
         sealed class RunState
         {
+            public readonly List<(string Name, List<EventParameter> Parameters)> Early = new();
             public bool WarnedFull;
         }
         static RunState S => global::App.AppState.Current.Part<RunState>();
+        static List<(string Name, List<EventParameter> Parameters)> Early => S.Early;
 
         public static void LogEvent(string eventName, IReadOnlyList<EventParameter> parameters)
         {
