@@ -9,7 +9,7 @@ namespace OrbekBase.GameTemplates.Matching.Scripts;
 /// <summary>
 /// The scene controller: one per scene. Runs the screen named by <see cref="currentScene"/> on its
 /// first frame and is the only place that switches scenes. State that must outlive a scene lives in
-/// its static fields for the run.
+/// the run's <see cref="App.AppState"/>, reached through its static properties.
 /// </summary>
 public sealed partial class SceneHandler : Component
 {
@@ -84,7 +84,7 @@ public sealed partial class SceneHandler : Component
     /// <summary>Stored settings of the parents' corner: music and sound effects on (1, the default) or off at start.</summary>
     public const string MusicAtStartKey = "MusicAtStart", SoundsAtStartKey = "SoundsAtStart";
 
-    /// <summary>The values the shared state has when the app starts (tests start each app afresh).</summary>
+    /// <summary>The values the shared state has when the app starts ("Delete all data" starts the app again).</summary>
     internal static void ResetSharedState()
     {
         isLoading = false; BGMEnabled = true; SFXEnabled = true; buttons = [];
