@@ -57,20 +57,20 @@ public sealed class AppState
     /// <summary>The generator behind every draw from the shared random sequence.</summary>
     public Random Random { get; set; } = new();
 
-    // ---- the run's state of each part of the app, made on first use ----
-    readonly Dictionary<Type, object> _parts = new();
+    // ---- what each class keeps for the run, made on first use ----
+    readonly Dictionary<Type, object> _kept = new();
 
     /// <summary>
-    /// The state a part of the app keeps for this run: one <typeparamref name="T"/> per run, made on
-    /// first use. Each part keeps its own small state type private, so only it reaches it.
+    /// The state a class of the app keeps for this run: one <typeparamref name="T"/> per run, made on
+    /// first use. Each class keeps its own small state type private, so only it reaches it.
     /// </summary>
-    public T Part<T>() where T : class, new()
+    public T Get<T>() where T : class, new()
     {
-        lock (_parts)
+        lock (_kept)
         {
-            if (_parts.TryGetValue(typeof(T), out var found)) return (T)found;
+            if (_kept.TryGetValue(typeof(T), out var found)) return (T)found;
             var made = new T();
-            _parts[typeof(T)] = made;
+            _kept[typeof(T)] = made;
             return made;
         }
     }

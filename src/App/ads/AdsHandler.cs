@@ -16,7 +16,7 @@ public sealed class AdsHandler : Component
     {
         public AdsHandler? Instance;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>The live handler, or null. A handler of an earlier, finished runtime does not count.</summary>
     public static AdsHandler? Instance

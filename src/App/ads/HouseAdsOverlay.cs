@@ -27,7 +27,7 @@ public sealed class HouseAdsOverlay : Component
     {
         public HouseAdsOverlay? Current;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>The overlay of the running runtime, if one was made.</summary>
     public static HouseAdsOverlay? Current =>

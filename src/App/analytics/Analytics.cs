@@ -12,7 +12,7 @@ namespace Kestrow.Modules.Firebase
             public volatile bool IsInitialized;
             public volatile bool HasFailed;
         }
-        static RunState S => global::App.AppState.Current.Part<RunState>();
+        static RunState S => global::App.AppState.Current.Get<RunState>();
 
         /// <summary>Goes once from false to true; the dependency check may set it from a worker thread.</summary>
         public static bool IsInitialized { get => S.IsInitialized; private set => S.IsInitialized = value; }
@@ -74,7 +74,7 @@ namespace Kestrow.Modules.Firebase.Analytics
             public readonly List<(string Name, List<EventParameter> Parameters)> Early = new();
             public bool WarnedFull;
         }
-        static RunState S => global::App.AppState.Current.Part<RunState>();
+        static RunState S => global::App.AppState.Current.Get<RunState>();
         static List<(string Name, List<EventParameter> Parameters)> Early => S.Early;
 
         public static void LogEvent(string eventName, IReadOnlyList<EventParameter> parameters)

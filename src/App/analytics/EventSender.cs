@@ -47,7 +47,7 @@ public sealed class EventSender : Component
         public EventSender? Current;
         public bool WarnedAddress;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     Task? _inFlight;
     float _sinceLast;

@@ -41,7 +41,7 @@ namespace Plimsa.AssetLoader
             public Runtime? SubscribedTo;
             public AssetLoaderWait WaitForInit = new();
         }
-        static RunState S => global::App.AppState.Current.Part<RunState>();
+        static RunState S => global::App.AppState.Current.Get<RunState>();
         readonly Dictionary<Type, List<ResourceLocation>> _iResourcesLocations = new();
 
         public static AssetLoaderWait WaitForInit { get => S.WaitForInit; private set => S.WaitForInit = value; }
@@ -210,7 +210,7 @@ namespace Plimsa.AssetLoader
             {
                 public LocationsRunner? Runner;
             }
-            static RunState S => global::App.AppState.Current.Part<RunState>();
+            static RunState S => global::App.AppState.Current.Get<RunState>();
             public static LocationsRunner? Get()
             {
                 if (S.Runner != null && S.Runner.IsAlive() && S.Runner.Runtime == Runtime.Current) return S.Runner;

@@ -10,7 +10,7 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
 {
     // Kept per run: a new run starts with none.
     sealed class RunState { public T? Instance; }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
     static T? _instance { get => S.Instance; set => S.Instance = value; }
 
     /// <summary>The instance registered last; null before any and after a destruction.</summary>
@@ -53,7 +53,7 @@ public abstract class PersistentSingletonBehaviour<T> : Component where T : Pers
 {
     // Kept per run: a new run starts with none.
     sealed class RunState { public T? Instance; }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
     static T? _instance { get => S.Instance; set => S.Instance = value; }
 
     public static T Instance

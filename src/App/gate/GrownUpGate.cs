@@ -24,7 +24,7 @@ public sealed class GrownUpGate : Component
     {
         public GrownUpGate? Current;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>The gate of the running runtime, if one was made.</summary>
     public static GrownUpGate? Current =>

@@ -50,7 +50,7 @@ static class BoxLooks
         public Runtime? GlowOwner;
         public Sprite? Glow;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>A soft rounded square whose edge fades out; made once per run (textures belong to one runtime).</summary>
     internal static Sprite Glow()

@@ -33,7 +33,7 @@ public abstract class MatchingGameTypeLoader : Component
         public int CompletedCount;
         public Func<Random> NewRandom = () => new Random();
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
     protected static HashSet<int> randomIndices { get => S.RandomIndices; set => S.RandomIndices = value; }
     protected static int completedCount { get => S.CompletedCount; set => S.CompletedCount = value; }
     internal static Func<Random> NewRandom { get => S.NewRandom; set => S.NewRandom = value; }

@@ -68,7 +68,7 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
     {
         public Func<Random> NewLayoutRandom = () => new Random();
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
     internal static Func<Random> NewLayoutRandom { get => S.NewLayoutRandom; set => S.NewLayoutRandom = value; }
 
     public Template? ConnectorTemplate => connectorTemplate;

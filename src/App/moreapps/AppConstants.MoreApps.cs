@@ -12,7 +12,7 @@ public static partial class AppConstants
     {
         public string? PromoBase;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>
     /// Base address of the other-apps server: the one given on the command line, else the app

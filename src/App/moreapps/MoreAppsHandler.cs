@@ -44,7 +44,7 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
         public IImageDecoder ImageDecoder = new PictureDecoder();
         public ImageLimits PictureLimits = DefaultPictureLimits;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>Decodes downloaded pictures: PNG and JPEG only.</summary>
     public static IImageDecoder ImageDecoder { get => S.ImageDecoder; set => S.ImageDecoder = value; }

@@ -17,7 +17,7 @@ public static class Art
         public readonly Dictionary<string, Task<DecodedSound>> Decoding = new();
         public Runtime? Owner;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
     static Dictionary<string, Sprite> Sprites => S.Sprites;
     static Dictionary<string, AudioClip?> Clips => S.Clips;
     static Dictionary<string, Task<DecodedSound>> Decoding => S.Decoding;

@@ -21,7 +21,7 @@ public static class GameTemplates
     {
         public readonly Dictionary<string, Template> Built = new(StringComparer.Ordinal);
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
     static Dictionary<string, Template> Built => S.Built;
 
     public static string TemplateId(string name) => $"Assets/GameTemplates/Matching/{name}.prefab";

@@ -42,7 +42,7 @@ public static class GameCatalog
         public IReadOnlyList<GameEntry>? Games;
         public string? LoadedFrom;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     public static string DataPath => Art.ContentPath("minigames.json");
     public static string CatalogPath => Art.ContentPath("catalog.json");

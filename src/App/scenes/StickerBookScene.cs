@@ -24,7 +24,7 @@ public static class StickerBookScene
     {
         public int? PageToOpen;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
     internal static int? PageToOpen { get => S.PageToOpen; set => S.PageToOpen = value; }
 
     public static void Open()

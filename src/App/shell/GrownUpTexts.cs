@@ -321,7 +321,7 @@ public static class GrownUpTexts
 
     // Languages added while the app runs belong to that run; the shipped ones stay as they are.
     sealed class RunState { public readonly Dictionary<string, Dictionary<string, string>> Added = new(); }
-    static Dictionary<string, Dictionary<string, string>> Added => AppState.Current.Part<RunState>().Added;
+    static Dictionary<string, Dictionary<string, string>> Added => AppState.Current.Get<RunState>().Added;
 
     static Dictionary<string, string>? Table(string code) =>
         Added.TryGetValue(code, out var t) || Languages.TryGetValue(code, out t) ? t : null;

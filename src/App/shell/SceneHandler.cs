@@ -68,7 +68,7 @@ public sealed partial class SceneHandler : Component
         public int GameCount;
         public Func<Random> NewGridRandom = () => new Random();
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
     internal static bool isLoading { get => S.IsLoading; set => S.IsLoading = value; }
     internal static bool BGMEnabled { get => S.BGMEnabled; set => S.BGMEnabled = value; }
     internal static bool SFXEnabled { get => S.SFXEnabled; set => S.SFXEnabled = value; }
@@ -264,7 +264,7 @@ public sealed class SceneTransitionEventHandler : Component
     {
         public bool IsLoadAnimationComplete;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
     public static bool IsLoadAnimationComplete => S.IsLoadAnimationComplete;
 
     internal static void ResetForNewRun() => S.IsLoadAnimationComplete = false;

@@ -99,7 +99,7 @@ public static class Stickers
     {
         public (IReadOnlyList<Scenes.GameEntry> Games, HashSet<string> Set)? Shipped;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>The stickers of the shipped mini-games, as a set.</summary>
     public static HashSet<string> Shipped()

@@ -29,7 +29,7 @@ public sealed class ReadOperation
     {
         public HttpService? Web;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     public ReadOperation(string file, string? defaultData)
     {

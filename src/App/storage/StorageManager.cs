@@ -33,7 +33,7 @@ public static class StorageManager
         public string ResourcesPrefix = "Storage/";
         public IResourceStore Resources = new EmbeddedResourceStore(typeof(StorageManager).Assembly);
     }
-    static Locations Places => global::App.AppState.Current.Part<Locations>();
+    static Locations Places => global::App.AppState.Current.Get<Locations>();
 
     static readonly UTF8Encoding Utf8NoBom = new(false);
 

@@ -38,7 +38,7 @@ public static class Speech
         public IReadOnlyList<string> Languages = [];
         public string? LastSpoken;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     sealed class LoadedClip(AudioClip clip) { public readonly AudioClip Clip = clip; public int Holds; }
 

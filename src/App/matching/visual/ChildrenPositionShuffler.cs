@@ -19,7 +19,7 @@ public sealed class ChildrenPositionShuffler : Component
     {
         public int Shuffles;
     }
-    static RunState S => global::App.AppState.Current.Part<RunState>();
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     protected override void OnCreate()
     {
