@@ -80,8 +80,6 @@ sealed class AppRun : IDisposable
 
     AppRun(IPlatform inner, AppOptions options, bool shippingServices)
     {
-        Internals.ResetApp();
-        Application.Reset();
         _dataDir = Directory.CreateTempSubdirectory("bench-app-").FullName;
         options.DataDir = _dataDir;
         if (shippingServices)
@@ -91,7 +89,7 @@ sealed class AppRun : IDisposable
         }
         else
         {
-            Settings.Store = new MemorySettingsStore();
+            AppState.Begin();
             AppServices.Device = new FakeDeviceInfo();
             AppServices.Urls = new RecordingUrlOpener();
             AppServices.Analytics = new RecordingAnalyticsSdk();

@@ -28,20 +28,6 @@ static class Internals
     public static MatchingGameBox[] LeftBoxes(MatchingMiniGame b) => _left(b);
     public static MatchingGameBox[] RightBoxes(MatchingMiniGame b) => _right(b);
 
-    /// <summary>Everything the app keeps in static fields for a run, as at process start (one bench process runs many apps).</summary>
-    public static void ResetApp()
-    {
-        CallStatic(typeof(SceneHandler), "ResetSharedState");
-        CallStatic(typeof(AssetLoader), "ResetForNewRun");
-        CallStatic(typeof(MoreAppsSetup), "ResetForNewRun");
-        CallStatic(typeof(MatchingGameTypeLoader), "ResetUsedEntries");
-    }
-
-    static void CallStatic(Type t, string name)
-    {
-        var m = t.GetMethod(name, Any, Type.EmptyTypes) ?? throw new MissingMethodException(t.FullName, name);
-        m.Invoke(null, null);
-    }
 
     static Func<TObj, TValue> Getter<TObj, TValue>(string member)
     {

@@ -63,9 +63,9 @@ public static class Program
     static void HomeFrames()
     {
         var data = Directory.CreateTempSubdirectory("bench-home-").FullName;
+        AppState.Begin();
         AppServices.ContentDir = Path.Combine(RepoRoot(), "content");
         AppServices.DataDir = data;
-        Settings.Store = new MemorySettingsStore();
         AppServices.Device = new FakeDeviceInfo();
         AppServices.Urls = new RecordingUrlOpener();
         AppServices.Analytics = new RecordingAnalyticsSdk();

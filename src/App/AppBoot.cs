@@ -8,19 +8,21 @@ public sealed class AppBoot
 {
     public const string Title = "Wobbo Matching Games";
     public AppOptions Options { get; }
+    /// <summary>This run's services and state.</summary>
+    public AppState State { get; }
 
-    AppBoot(AppOptions options) { Options = options; }
+    AppBoot(AppOptions options, AppState state) { Options = options; State = state; }
 
-    /// <summary>Real services: the data folder, stored settings, device, links and the event log.</summary>
+    /// <summary>A new run with real services: the data folder, stored settings, device, links and the event log.</summary>
     public static AppBoot Configure(AppOptions options)
     {
         var dataDir = options.ResolveDataDir();
-        PrepareDataFolder(dataDir, options);
+        var dataLock = PrepareDataFolder(dataDir, options);
+        var run = AppState.Begin();
+        run.DataLock = dataLock;
         AppServices.DataDir = dataDir;
         AppServices.ContentDir = SystemPlaces.ContentFolder(AppContext.BaseDirectory);
         GrownUpTexts.Load();
-        // The storage folder lives in this data folder (a test process configures many runs).
-        Plimsa.GameUtils.StorageManager.ResetLocations();
         AppConfig.Current = AppConfig.Load(Path.Combine(AppServices.ContentDir, "config", "app.json"));
         Kestrow.Scripts.AdsSetup.UseHouseAds();
         Kestrow.Modules.MoreApps.MoreAppsSetup.UseServer(options.PromoBase, options.Offline);
@@ -30,16 +32,14 @@ public sealed class AppBoot
         // The scripted player taps what a child taps; its links are logged, never opened.
         AppServices.Urls = options.Autoplay ? new LoggingUrlOpener() : new SystemUrlOpener();
         AppServices.Analytics = new EventLogAnalyticsSdk(dataDir);
-        return new AppBoot(options);
+        return new AppBoot(options, run);
     }
-
-    static DataFolderLock? _dataLock;
 
     /// <summary>
     /// Creates the data folder and holds its lock for the run; a folder that cannot be made or written,
     /// or one another copy of the app is using, stops the start with a message that names it.
     /// </summary>
-    static void PrepareDataFolder(string dataDir, AppOptions options)
+    static DataFolderLock? PrepareDataFolder(string dataDir, AppOptions options)
     {
         string where = options.DataDir != null ? "" :
             Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg ? $" (from XDG_DATA_HOME={xdg})" : "";
@@ -50,9 +50,10 @@ public sealed class AppBoot
                 ? $"The data folder {dataDir}{where} cannot be used: a file is in the way of that folder. Choose another with --data-dir DIR."
                 : $"The data folder {dataDir}{where} cannot be created ({e.Message}). Choose another with --data-dir DIR.");
         }
-        if (options.ListTemplates) return;
+        if (options.ListTemplates) return null;
+        // The previous run (a test process starts many) lets go of its folder before this one takes it.
         ReleaseDataFolder();
-        _dataLock = DataFolderLock.Acquire(dataDir);
+        return DataFolderLock.Acquire(dataDir);
     }
 
     static bool PathHasFile(string dir)
@@ -65,8 +66,8 @@ public sealed class AppBoot
     /// <summary>Lets another copy use the data folder (the end of a run, or a test that starts again).</summary>
     public static void ReleaseDataFolder()
     {
-        _dataLock?.Dispose();
-        _dataLock = null;
+        AppState.Current.DataLock?.Dispose();
+        AppState.Current.DataLock = null;
     }
 
     /// <summary>The mini-games' template addresses; a damaged content file stops the start with its name.</summary>
@@ -83,8 +84,8 @@ public sealed class AppBoot
         }
     }
 
-    /// <summary>For tests: services already set by the caller.</summary>
-    public static AppBoot WithServices(AppOptions options) => new(options);
+    /// <summary>For tests: the current run, its services already set by the caller.</summary>
+    public static AppBoot WithServices(AppOptions options) => new(options, AppState.Current);
 
     /// <summary>Registers the scenes and opens the splash screen.</summary>
     public void Start(GameHost host)

@@ -169,6 +169,7 @@ public sealed class StartupException(string message, int exitCode = Program.Star
 public static class StopSignals
 {
     static readonly List<PosixSignalRegistration> Registrations = new();
+    // A signal reaches the process, not one run of the app, so this stays static.
     static volatile bool _requested;
 
     public static bool Requested => _requested;

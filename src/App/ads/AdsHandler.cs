@@ -11,13 +11,18 @@ namespace Kestrow.Scripts;
 /// </summary>
 public sealed class AdsHandler : Component
 {
-    static AdsHandler? _instance;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public AdsHandler? Instance;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>The live handler, or null. A handler of an earlier, finished runtime does not count.</summary>
     public static AdsHandler? Instance
     {
-        get => _instance != null && _instance.IsAlive() && _instance.Runtime == Engine.Runtime.Current ? _instance : null;
-        private set => _instance = value;
+        get => S.Instance != null && S.Instance.IsAlive() && S.Instance.Runtime == Engine.Runtime.Current ? S.Instance : null;
+        private set => S.Instance = value;
     }
 
     /// <summary>True once the network reported that its start-up finished, whatever its status says.</summary>
@@ -97,7 +102,7 @@ public sealed class AdsHandler : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (S.Instance == this) S.Instance = null;
     }
 
     public void InitializeGoogleAdMob()

@@ -21,11 +21,16 @@ public sealed class HouseAdsOverlay : Component
     static readonly Color BadgeColour = Color.FromHex(0xFFC93C);
     static readonly Color BackdropColour = Color.FromHex(0x5B6CD6);
 
-    static HouseAdsOverlay? _current;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public HouseAdsOverlay? Current;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>The overlay of the running runtime, if one was made.</summary>
     public static HouseAdsOverlay? Current =>
-        _current != null && _current.IsAlive() && _current.Runtime == Engine.Runtime.Current ? _current : null;
+        S.Current != null && S.Current.IsAlive() && S.Current.Runtime == Engine.Runtime.Current ? S.Current : null;
 
     /// <summary>The overlay of the running runtime, made on first use.</summary>
     public static HouseAdsOverlay Obtain()
@@ -36,7 +41,7 @@ public sealed class HouseAdsOverlay : Component
         var overlay = root.AddComponent<HouseAdsOverlay>();
         overlay.Build();
         root.KeepAcrossSceneLoads();
-        _current = overlay;
+        S.Current = overlay;
         return overlay;
     }
 

@@ -6,14 +6,19 @@ namespace Kestrow.Modules.Firebase
     /// <summary>Starts the analytics SDK once per run and raises <see cref="IsInitialized"/> when it is usable.</summary>
     public sealed class FirebaseInitializer : Component
     {
-        static volatile bool _isInitialized;
-        static volatile bool _hasFailed;
+        // Kept per run: a new run starts with these as they are here.
+        sealed class RunState
+        {
+            public volatile bool IsInitialized;
+            public volatile bool HasFailed;
+        }
+        static RunState S => global::App.AppState.Current.Get<RunState>();
 
         /// <summary>Goes once from false to true; the dependency check may set it from a worker thread.</summary>
-        public static bool IsInitialized { get => _isInitialized; private set => _isInitialized = value; }
+        public static bool IsInitialized { get => S.IsInitialized; private set => S.IsInitialized = value; }
 
         /// <summary>True once the check ended without analytics; events of the run are then dropped.</summary>
-        public static bool HasFailed { get => _hasFailed; private set => _hasFailed = value; }
+        public static bool HasFailed { get => S.HasFailed; private set => S.HasFailed = value; }
 
         protected override void OnCreate()
         {
@@ -63,9 +68,14 @@ namespace Kestrow.Modules.Firebase.Analytics
 
         public static string UserType => global::App.AppSettings.UserType.Text;
 
-        // Touched on the main thread only.
-        static readonly List<(string Name, List<EventParameter> Parameters)> Early = new();
-        static bool _warnedFull;
+        // Kept per run: a new run starts with these as they are here. Touched on the main thread only.
+        sealed class RunState
+        {
+            public readonly List<(string Name, List<EventParameter> Parameters)> Early = new();
+            public bool WarnedFull;
+        }
+        static RunState S => global::App.AppState.Current.Get<RunState>();
+        static List<(string Name, List<EventParameter> Parameters)> Early => S.Early;
 
         public static void LogEvent(string eventName, IReadOnlyList<EventParameter> parameters)
         {
@@ -77,10 +87,10 @@ namespace Kestrow.Modules.Firebase.Analytics
             if (!FirebaseInitializer.IsInitialized || Early.Count > 0)
             {
                 if (Early.Count < MaxEarlyEvents) Early.Add((eventName, list));
-                else if (!_warnedFull)
+                else if (!S.WarnedFull)
                 {
                     Log.Warning($"Analytics is not ready after {MaxEarlyEvents} events; later events are dropped until it is");
-                    _warnedFull = true;
+                    S.WarnedFull = true;
                 }
                 return;
             }
@@ -100,7 +110,7 @@ namespace Kestrow.Modules.Firebase.Analytics
             if (!FirebaseInitializer.IsInitialized) return;
             var waiting = Early.ToArray();
             Early.Clear();
-            _warnedFull = false;
+            S.WarnedFull = false;
             foreach (var (name, list) in waiting) global::App.AppServices.Analytics.LogEvent(name, list);
         }
 
@@ -108,7 +118,7 @@ namespace Kestrow.Modules.Firebase.Analytics
         internal static void ForgetEarlyEvents()
         {
             Early.Clear();
-            _warnedFull = false;
+            S.WarnedFull = false;
         }
 
         public static void LogEvent(string eventName, params EventParameter[] parameters) =>

@@ -41,8 +41,13 @@ public sealed class EventSender : Component
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     });
 
-    static EventSender? _current;
-    static bool _warnedAddress;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public EventSender? Current;
+        public bool WarnedAddress;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     Task? _inFlight;
     float _sinceLast;
@@ -62,20 +67,20 @@ public sealed class EventSender : Component
     protected override void OnCreate()
     {
         SceneObject.KeepAcrossSceneLoads();
-        _current = this;
+        S.Current = this;
         _sinceLast = IntervalSeconds * 0.9f; // the first batch of a run comes soon after the start
     }
 
     protected override void OnDestroy()
     {
         _stop.Cancel();
-        if (_current == this) _current = null;
+        if (S.Current == this) S.Current = null;
     }
 
     /// <summary>Stops the running sender at once (before its files are deleted).</summary>
     public static void StopCurrent()
     {
-        var s = _current;
+        var s = S.Current;
         if (s == null) return;
         s._stop.Cancel();
         try { s._inFlight?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
@@ -86,7 +91,7 @@ public sealed class EventSender : Component
     /// <summary>Called when a parent switches sending on: what was recorded before stays on this computer.</summary>
     public static void SwitchedOnNow()
     {
-        var s = _current;
+        var s = S.Current;
         if (s == null) return;
         var events = Path.Combine(AppServices.DataDir, "events.jsonl");
         lock (s._stateGate)
@@ -142,8 +147,8 @@ public sealed class EventSender : Component
         if (string.IsNullOrWhiteSpace(text)) return null;
         if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) && uri.Host.Length > 0)
             return uri;
-        if (!_warnedAddress) Log.Warning($"The usage upload address '{text}' is not an http or https address; nothing is sent");
-        _warnedAddress = true;
+        if (!S.WarnedAddress) Log.Warning($"The usage upload address '{text}' is not an http or https address; nothing is sent");
+        S.WarnedAddress = true;
         return null;
     }
 

@@ -33,12 +33,18 @@ namespace Plimsa.AssetLoader
     /// </summary>
     public sealed class AssetLoader
     {
-        static AssetLoader? _instance;
+        // Kept per run: a new run starts with these as they are here.
+        sealed class RunState
+        {
+            public AssetLoader? Instance;
+            public List<IAsyncOperationHandle> AsyncOperationHandlesList = new();
+            public Runtime? SubscribedTo;
+            public AssetLoaderWait WaitForInit = new();
+        }
+        static RunState S => global::App.AppState.Current.Get<RunState>();
         readonly Dictionary<Type, List<ResourceLocation>> _iResourcesLocations = new();
-        static List<IAsyncOperationHandle> _asyncOperationHandlesList = new();
-        static Runtime? _subscribedTo;
 
-        public static AssetLoaderWait WaitForInit { get; private set; } = new();
+        public static AssetLoaderWait WaitForInit { get => S.WaitForInit; private set => S.WaitForInit = value; }
 
         public static readonly IReadOnlyList<KeyValuePair<string, Type>> DefaultLabels =
         [
@@ -57,36 +63,27 @@ namespace Plimsa.AssetLoader
         {
             get
             {
-                if (_instance == null) Init(DefaultLabels);
-                return _instance!;
+                if (S.Instance == null) Init(DefaultLabels);
+                return S.Instance!;
             }
         }
 
         /// <summary>Handles waiting for release at the next scene unload (for leak checks).</summary>
-        public static int PendingReleaseCount => _asyncOperationHandlesList.Count;
+        public static int PendingReleaseCount => S.AsyncOperationHandlesList.Count;
 
         public static void Init(IReadOnlyList<KeyValuePair<string, Type>> labelAndTypes)
         {
             WaitForInit = new AssetLoaderWait();
             var loader = new AssetLoader();
-            _instance = loader;
+            S.Instance = loader;
             loader.StartLocations(labelAndTypes);
-            _asyncOperationHandlesList = new List<IAsyncOperationHandle>();
+            S.AsyncOperationHandlesList = new List<IAsyncOperationHandle>();
             var rt = Runtime.Current;
-            if (rt != null && rt != _subscribedTo)
+            if (rt != null && rt != S.SubscribedTo)
             {
                 rt.Scenes.SceneUnloaded += OnSceneUnloaded;
-                _subscribedTo = rt;
+                S.SubscribedTo = rt;
             }
-        }
-
-        /// <summary>Forgets the shared loader (a new run in tests).</summary>
-        internal static void ResetForNewRun()
-        {
-            _instance = null;
-            WaitForInit = new AssetLoaderWait();
-            _asyncOperationHandlesList = new List<IAsyncOperationHandle>();
-            _subscribedTo = null;
         }
 
         void StartLocations(IReadOnlyList<KeyValuePair<string, Type>> labelAndTypes)
@@ -194,28 +191,33 @@ namespace Plimsa.AssetLoader
             finally
             {
                 wait.StopWaiting();
-                if (!keep) _asyncOperationHandlesList.Add(handle);
+                if (!keep) S.AsyncOperationHandlesList.Add(handle);
             }
         }
 
         static void OnSceneUnloaded(Scene scene)
         {
-            foreach (var h in _asyncOperationHandlesList)
+            foreach (var h in S.AsyncOperationHandlesList)
                 if (h.IsValid()) h.Release();
-            _asyncOperationHandlesList.Clear();
+            S.AsyncOperationHandlesList.Clear();
         }
 
         /// <summary>A surviving object whose routines the loader's queries run on.</summary>
         sealed class LocationsRunner : Component
         {
-            static LocationsRunner? _runner;
+            // Kept per run: a new run starts with these as they are here.
+            sealed class RunState
+            {
+                public LocationsRunner? Runner;
+            }
+            static RunState S => global::App.AppState.Current.Get<RunState>();
             public static LocationsRunner? Get()
             {
-                if (_runner != null && _runner.IsAlive() && _runner.Runtime == Runtime.Current) return _runner;
+                if (S.Runner != null && S.Runner.IsAlive() && S.Runner.Runtime == Runtime.Current) return S.Runner;
                 if (Runtime.Current == null) return null;
                 var o = new SceneObject("AssetLoaderRoutines");
                 o.KeepAcrossSceneLoads();
-                return _runner = o.AddComponent<LocationsRunner>();
+                return S.Runner = o.AddComponent<LocationsRunner>();
             }
         }
     }

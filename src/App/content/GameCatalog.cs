@@ -5,8 +5,13 @@ namespace App.Scenes;
 /// <summary>The mini-games the app ships (content/minigames.json) and the asset catalogue that names them.</summary>
 public static class GameCatalog
 {
-    static IReadOnlyList<GameEntry>? _games;
-    static string? _loadedFrom;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public IReadOnlyList<GameEntry>? Games;
+        public string? LoadedFrom;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     public static string DataPath => Path.Combine(AppServices.ContentDir, "minigames.json");
     public static string CatalogPath => Path.Combine(AppServices.ContentDir, "catalog.json");
@@ -15,8 +20,9 @@ public static class GameCatalog
     {
         get
         {
-            if (_games == null || _loadedFrom != DataPath) { _games = GameData.Load(DataPath); _loadedFrom = DataPath; }
-            return _games;
+            var s = S;
+            if (s.Games == null || s.LoadedFrom != DataPath) { s.Games = GameData.Load(DataPath); s.LoadedFrom = DataPath; }
+            return s.Games;
         }
     }
 

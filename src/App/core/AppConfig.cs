@@ -32,7 +32,7 @@ public sealed class AppConfig
     /// <summary>Request the test units instead of the app's own ones.</summary>
     public bool AdsUseTestUnits { get; set; } = true;
 
-    public static AppConfig Current { get; set; } = new();
+    public static AppConfig Current { get => AppState.Current.Config; set => AppState.Current.Config = value; }
 
     public static AppConfig Load(string path)
     {

@@ -8,7 +8,10 @@ namespace Plimsa.GameUtils;
 /// </summary>
 public abstract class SingletonBehaviour<T> : Component where T : SingletonBehaviour<T>
 {
-    static T? _instance;
+    // Kept per run: a new run starts with none.
+    sealed class RunState { public T? Instance; }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
+    static T? _instance { get => S.Instance; set => S.Instance = value; }
 
     /// <summary>The instance registered last; null before any and after a destruction.</summary>
     public static T? Instance
@@ -48,7 +51,10 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
 /// </summary>
 public abstract class PersistentSingletonBehaviour<T> : Component where T : PersistentSingletonBehaviour<T>, new()
 {
-    static T? _instance;
+    // Kept per run: a new run starts with none.
+    sealed class RunState { public T? Instance; }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
+    static T? _instance { get => S.Instance; set => S.Instance = value; }
 
     public static T Instance
     {

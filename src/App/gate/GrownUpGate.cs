@@ -18,21 +18,26 @@ public sealed class GrownUpGate : Component
 
     static readonly Color BackdropColour = new(0.1f, 0.1f, 0.25f, 0.75f);
 
-    static GrownUpGate? _current;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public GrownUpGate? Current;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>The gate of the running runtime, if one was made.</summary>
     public static GrownUpGate? Current =>
-        _current != null && _current.IsAlive() && _current.Runtime == Engine.Runtime.Current ? _current : null;
+        S.Current != null && S.Current.IsAlive() && S.Current.Runtime == Engine.Runtime.Current ? S.Current : null;
 
     /// <summary>The gate of the running runtime, made on first use.</summary>
     public static GrownUpGate Obtain()
     {
         if (Current is { } c) return c;
         var root = Canvas("GrownUpGate", CanvasSortingOrder);
-        _current = root.AddComponent<GrownUpGate>();
-        _current.Build();
+        S.Current = root.AddComponent<GrownUpGate>();
+        S.Current.Build();
         root.KeepAcrossSceneLoads();
-        return _current;
+        return S.Current;
     }
 
     ParentalGateHandler _handler = null!;

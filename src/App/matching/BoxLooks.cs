@@ -44,13 +44,18 @@ static class BoxLooks
 
     // ---- the glow behind a lifted box ----
 
-    static Runtime? _glowOwner;
-    static Sprite? _glow;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public Runtime? GlowOwner;
+        public Sprite? Glow;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>A soft rounded square whose edge fades out; made once per run (textures belong to one runtime).</summary>
     internal static Sprite Glow()
     {
-        if (_glow != null && _glowOwner == Runtime.Current && _glow.Texture.IsAlive) return _glow;
+        if (S.Glow != null && S.GlowOwner == Runtime.Current && S.Glow.Texture.IsAlive) return S.Glow;
         const int size = 64;
         const float fade = 12f, radius = 10f;
         var px = new byte[size * size * 4];
@@ -66,9 +71,9 @@ static class BoxLooks
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(255 * a);
             }
-        _glowOwner = Runtime.Current;
-        _glow = new Sprite(Texture.FromRgba("box_glow", size, size, px), name: "box_glow");
-        return _glow;
+        S.GlowOwner = Runtime.Current;
+        S.Glow = new Sprite(Texture.FromRgba("box_glow", size, size, px), name: "box_glow");
+        return S.Glow;
     }
 
     /// <summary>The glow's size against the box side: the fading ring shows around the box.</summary>

@@ -26,11 +26,19 @@ public abstract class MatchingGameTypeLoader : Component
     internal Sprite? _boxBGSprite;
 
     // Shared by every generator type for the whole run.
-    protected static HashSet<int> randomIndices = new();
-    protected static int completedCount;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public HashSet<int> RandomIndices = new();
+        public int CompletedCount;
+        public Func<Random> NewRandom = () => new Random();
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
+    protected static HashSet<int> randomIndices { get => S.RandomIndices; set => S.RandomIndices = value; }
+    protected static int completedCount { get => S.CompletedCount; set => S.CompletedCount = value; }
+    internal static Func<Random> NewRandom { get => S.NewRandom; set => S.NewRandom = value; }
 
     /// <summary>Each LoadImages run makes its own generator, seeded from the clock (tests may script it).</summary>
-    internal static Func<Random> NewRandom = () => new Random();
 
     MatchingMiniGame? _board;
 

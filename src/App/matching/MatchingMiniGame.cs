@@ -63,7 +63,13 @@ public class MatchingMiniGame : SingletonBehaviour<MatchingMiniGame>
     readonly Random _random = NewLayoutRandom();
 
     /// <summary>Where each board's layout and hints get their random numbers (tests may seed it).</summary>
-    internal static Func<Random> NewLayoutRandom = () => new Random();
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public Func<Random> NewLayoutRandom = () => new Random();
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
+    internal static Func<Random> NewLayoutRandom { get => S.NewLayoutRandom; set => S.NewLayoutRandom = value; }
 
     public Template? ConnectorTemplate => connectorTemplate;
     public Color LineColor => lineColor;

@@ -7,7 +7,12 @@ public static partial class AppConstants
     public const string VersionInfoPath = "versionInfo/Wobbo-matchinggames_Android.txt";
     public const string JsonPath = "Json/Wobbo-matchinggames_Android.json";
 
-    static string? _promoBase;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public string? PromoBase;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>
     /// Base address of the other-apps server: the one given on the command line, else the app
@@ -16,8 +21,8 @@ public static partial class AppConstants
     [AllowNull]
     public static string PromoBase
     {
-        get => _promoBase ?? global::App.AppConfig.Current.PromoBase ?? "";
-        set => _promoBase = string.IsNullOrEmpty(value) ? null : value;
+        get => S.PromoBase ?? global::App.AppConfig.Current.PromoBase ?? "";
+        set => S.PromoBase = string.IsNullOrEmpty(value) ? null : value;
     }
 
     /// <summary>The catalogue's version text.</summary>

@@ -36,17 +36,24 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
 
     /// <summary>The HTTP client for the server (the engine's default unless set).</summary>
     [System.Diagnostics.CodeAnalysis.AllowNull]
-    public static HttpService Web { get => _web ?? HttpService.Default; set => _web = value; }
-    static HttpService? _web;
+    public static HttpService Web { get => S.Web ?? HttpService.Default; set => S.Web = value; }
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public HttpService? Web;
+        public IImageDecoder ImageDecoder = new PictureDecoder();
+        public ImageLimits PictureLimits = DefaultPictureLimits;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>Decodes downloaded pictures: PNG and JPEG only.</summary>
-    public static IImageDecoder ImageDecoder { get; set; } = new PictureDecoder();
+    public static IImageDecoder ImageDecoder { get => S.ImageDecoder; set => S.ImageDecoder = value; }
 
     /// <summary>Every picture ends up <see cref="Dimension"/> square, so a big one is decoded shrunk, never whole.</summary>
     public static readonly ImageLimits DefaultPictureLimits = ImageLimits.Default with { DecodeAtLeast = Dimension };
 
     /// <summary>Limits of a downloaded picture, read from its header before decoding.</summary>
-    public static ImageLimits PictureLimits { get; set; } = DefaultPictureLimits;
+    public static ImageLimits PictureLimits { get => S.PictureLimits; set => S.PictureLimits = value; }
 
     protected override void OnCreate()
     {

@@ -21,13 +21,4 @@ public static class MoreAppsSetup
     /// <summary>Call inside the splash scene's builder: the service on its own root object, which it keeps for the run.</summary>
     public static MoreAppsHandler AddToSplashScene() =>
         new SceneObject("MoreAppsHandler").AddComponent<MoreAppsHandler>();
-
-    /// <summary>Everything as at app start (tests run many apps in one process).</summary>
-    internal static void ResetForNewRun()
-    {
-        AppConstants.PromoBase = null;
-        MoreAppsHandler.Web = null;
-        MoreAppsHandler.ImageDecoder = new PictureDecoder();
-        MoreAppsHandler.PictureLimits = MoreAppsHandler.DefaultPictureLimits;
-    }
 }

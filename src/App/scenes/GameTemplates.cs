@@ -16,7 +16,13 @@ public static class GameTemplates
     public const float LineWidth = 0.075f;
     /// <summary>Distance between box centres in a column.</summary>
     public const float Step = BoxSize * (1 + BoardLayout.Gap);
-    static readonly Dictionary<string, Template> Built = new(StringComparer.Ordinal);
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public readonly Dictionary<string, Template> Built = new(StringComparer.Ordinal);
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
+    static Dictionary<string, Template> Built => S.Built;
 
     public static string TemplateId(string name) => $"Assets/GameTemplates/Matching/{name}.prefab";
 

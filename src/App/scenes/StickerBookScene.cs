@@ -19,7 +19,13 @@ public static class StickerBookScene
     static readonly Color PlaceColour = new(1f, 1f, 1f, 0.55f), OutlineColour = new(0.55f, 0.5f, 0.75f, 0.35f);
 
     /// <summary>The page shown next time the book opens; null opens at the newest sticker.</summary>
-    internal static int? PageToOpen;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public int? PageToOpen;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
+    internal static int? PageToOpen { get => S.PageToOpen; set => S.PageToOpen = value; }
 
     public static void Open()
     {

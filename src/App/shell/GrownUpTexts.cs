@@ -10,8 +10,14 @@ public static class GrownUpTexts
     public const string English = TextBook.English;
 
     static readonly object Gate = new();
-    static TextBook? _book;
-    static string? _bookRoot;
+
+    // The texts read belong to the run that read them.
+    sealed class RunState
+    {
+        public TextBook? Book;
+        public string? Root;
+    }
+    static RunState S => AppState.Current.Get<RunState>();
 
     /// <summary>The texts of the content folder the app runs from, read on first use and again when that folder changes.</summary>
     public static TextBook Book
@@ -19,10 +25,11 @@ public static class GrownUpTexts
         get
         {
             var root = AppServices.ContentDir;
+            var s = S;
             lock (Gate)
             {
-                if (_book == null || _bookRoot != root) (_book, _bookRoot) = (TextBook.Load(root), root);
-                return _book;
+                if (s.Book == null || s.Root != root) (s.Book, s.Root) = (TextBook.Load(root), root);
+                return s.Book;
             }
         }
     }
@@ -37,7 +44,7 @@ public static class GrownUpTexts
     public static string? In(string code, string key) => Book.In(code, key);
 
     /// <summary>The language texts are shown in (the parents' corner can switch it).</summary>
-    public static string Language { get; set; } = English;
+    public static string Language { get => AppState.Current.Language; set => AppState.Current.Language = value; }
 
     public static IReadOnlyCollection<string> Keys => Book.EnglishTexts.Keys.ToList();
 

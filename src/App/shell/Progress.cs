@@ -13,13 +13,7 @@ public static class Progress
     public const string FileName = "progress.json";
     const string TotalKey = "time.total";
 
-    static ISettingsStore _store = new MemorySettingsStore();
-
-    public static ISettingsStore Store
-    {
-        get => Volatile.Read(ref _store);
-        set => Volatile.Write(ref _store, value ?? throw new ArgumentNullException(nameof(value)));
-    }
+    public static ISettingsStore Store { get => AppState.Current.ProgressStore; set => AppState.Current.ProgressStore = value; }
 
     public static string PathIn(string dataDir) => System.IO.Path.Combine(dataDir, FileName);
 

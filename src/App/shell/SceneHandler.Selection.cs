@@ -18,7 +18,7 @@ public sealed partial class SceneHandler
     internal const int CardsPerFrame = 24;
 
     /// <summary>Draws where the other apps' cards go (tests fix it to get the same grid each time).</summary>
-    internal static Func<Random> NewGridRandom = () => new Random();
+    internal static Func<Random> NewGridRandom { get => S.NewGridRandom; set => S.NewGridRandom = value; }
 
     IEnumerator LoadSelectionButtons()
     {

@@ -9,7 +9,7 @@ namespace OrbekBase.GameTemplates.Matching.Scripts;
 /// <summary>
 /// The scene controller: one per scene. Runs the screen named by <see cref="currentScene"/> on its
 /// first frame and is the only place that switches scenes. State that must outlive a scene lives in
-/// its static fields for the run.
+/// the run's <see cref="App.AppState"/>, reached through its static properties.
 /// </summary>
 public sealed partial class SceneHandler : Component
 {
@@ -54,15 +54,30 @@ public sealed partial class SceneHandler : Component
     internal string gameName = "";
 
     // ---- shared across scenes for the run ----
-    internal static bool isLoading;
-    internal static bool BGMEnabled = true;
-    internal static bool SFXEnabled = true;
-    internal static SceneObject?[] buttons = [];
-    internal static float scrollPos = 1.0f;
-    internal static int backPressCount;
-    internal static string currentLevelAddressable = "";
-    internal static string prevLevelAddressable = "";
-    internal static int gameCount;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public bool IsLoading;
+        public bool BGMEnabled = true;
+        public bool SFXEnabled = true;
+        public SceneObject?[] Buttons = [];
+        public float ScrollPos = 1.0f;
+        public int BackPressCount;
+        public string CurrentLevelAddressable = "";
+        public string PrevLevelAddressable = "";
+        public int GameCount;
+        public Func<Random> NewGridRandom = () => new Random();
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
+    internal static bool isLoading { get => S.IsLoading; set => S.IsLoading = value; }
+    internal static bool BGMEnabled { get => S.BGMEnabled; set => S.BGMEnabled = value; }
+    internal static bool SFXEnabled { get => S.SFXEnabled; set => S.SFXEnabled = value; }
+    internal static SceneObject?[] buttons { get => S.Buttons; set => S.Buttons = value; }
+    internal static float scrollPos { get => S.ScrollPos; set => S.ScrollPos = value; }
+    internal static int backPressCount { get => S.BackPressCount; set => S.BackPressCount = value; }
+    internal static string currentLevelAddressable { get => S.CurrentLevelAddressable; set => S.CurrentLevelAddressable = value; }
+    internal static string prevLevelAddressable { get => S.PrevLevelAddressable; set => S.PrevLevelAddressable = value; }
+    internal static int gameCount { get => S.GameCount; set => S.GameCount = value; }
 
     AudioSource? _audioSource;
 
@@ -70,7 +85,7 @@ public sealed partial class SceneHandler : Component
     public static string MusicAtStartKey => global::App.AppSettings.MusicAtStart.Key;
     public static string SoundsAtStartKey => global::App.AppSettings.SoundsAtStart.Key;
 
-    /// <summary>The values the shared state has when the app starts (tests start each app afresh).</summary>
+    /// <summary>The values the shared state has when the app starts ("Delete all data" starts the app again).</summary>
     internal static void ResetSharedState()
     {
         isLoading = false; BGMEnabled = true; SFXEnabled = true; buttons = [];
@@ -245,13 +260,18 @@ public sealed partial class SceneHandler : Component
 /// <summary>The loading curtain's transition flag: false while a closing animation runs, true at its end.</summary>
 public sealed class SceneTransitionEventHandler : Component
 {
-    static bool _isLoadAnimationComplete;
-    public static bool IsLoadAnimationComplete => _isLoadAnimationComplete;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public bool IsLoadAnimationComplete;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
+    public static bool IsLoadAnimationComplete => S.IsLoadAnimationComplete;
 
-    internal static void ResetForNewRun() => _isLoadAnimationComplete = false;
+    internal static void ResetForNewRun() => S.IsLoadAnimationComplete = false;
 
-    public void OnLoadingAnimationStart() => _isLoadAnimationComplete = false;
+    public void OnLoadingAnimationStart() => S.IsLoadAnimationComplete = false;
     /// <summary>Called by the curtain's "Close" animation through an animation event.</summary>
-    public void OnLoadingAnimationComplete() => _isLoadAnimationComplete = true;
-    public bool AnimationComplete() => _isLoadAnimationComplete;
+    public void OnLoadingAnimationComplete() => S.IsLoadAnimationComplete = true;
+    public bool AnimationComplete() => S.IsLoadAnimationComplete;
 }

@@ -94,13 +94,18 @@ public static class Stickers
     public static IReadOnlyList<string> All(IEnumerable<Scenes.GameEntry> games) =>
         games.SelectMany(g => g.AllNames()).Where(n => n.Contains('/')).Select(NameOf).OfType<string>().Distinct(StringComparer.Ordinal).ToList();
 
-    static (IReadOnlyList<Scenes.GameEntry> Games, HashSet<string> Set)? _shipped;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public (IReadOnlyList<Scenes.GameEntry> Games, HashSet<string> Set)? Shipped;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     /// <summary>The stickers of the shipped mini-games, as a set.</summary>
     public static HashSet<string> Shipped()
     {
         var games = Scenes.GameCatalog.Games;
-        if (_shipped is not { } s || s.Games != games) _shipped = s = (games, All(games).ToHashSet(StringComparer.Ordinal));
+        if (S.Shipped is not { } s || s.Games != games) S.Shipped = s = (games, All(games).ToHashSet(StringComparer.Ordinal));
         return s.Set;
     }
 }

@@ -23,8 +23,13 @@ public sealed class ReadOperation
 
     /// <summary>The HTTP client for package folders given as URLs.</summary>
     [System.Diagnostics.CodeAnalysis.AllowNull]
-    public static HttpService Web { get => _web ?? HttpService.Default; set => _web = value; }
-    static HttpService? _web;
+    public static HttpService Web { get => S.Web ?? HttpService.Default; set => S.Web = value; }
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public HttpService? Web;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     public ReadOperation(string file, string? defaultData)
     {

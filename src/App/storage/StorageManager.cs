@@ -15,31 +15,30 @@ public static class StorageManager
     public static string LastGeneratedIndexKey => global::App.AppSettings.LastStorageIndex.Key;
 
     /// <summary>The storage folder, ending in "/". Replaced by <see cref="Init"/>.</summary>
-    public static string ExternalLocation = DefaultExternalLocation();
+    public static string ExternalLocation { get => Places.External; set => Places.External = value; }
     /// <summary>The package folder of read-only files, ending in "/"; may be an http(s) address.</summary>
-    public static string InternalLocation = DefaultInternalLocation();
+    public static string InternalLocation { get => Places.Internal; set => Places.Internal = value; }
     /// <summary>Name prefix of the built-in text resources.</summary>
-    public static string ResourcesLocation = "Storage/";
+    public static string ResourcesLocation { get => Places.ResourcesPrefix; set => Places.ResourcesPrefix = value; }
 
     /// <summary>Where built-in text resources come from: the app's embedded resources.</summary>
-    public static IResourceStore Resources { get; set; } = new EmbeddedResourceStore(typeof(StorageManager).Assembly);
+    public static IResourceStore Resources { get => Places.Resources; set => Places.Resources = value; }
+
+    // The run's locations, taken from its data and content folders on first use (never earlier: the
+    // folders are known only once the run has started).
+    sealed class Locations
+    {
+        public string External = DefaultExternalLocation();
+        public string Internal = DefaultInternalLocation();
+        public string ResourcesPrefix = "Storage/";
+        public IResourceStore Resources = new EmbeddedResourceStore(typeof(StorageManager).Assembly);
+    }
+    static Locations Places => global::App.AppState.Current.Get<Locations>();
 
     static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    // Set up on first use, never earlier: the app's folders are known only once the app has started.
-    static StorageManager() { }
-
     static string DefaultExternalLocation() => Path.TrimEndingDirectorySeparator(global::App.AppServices.DataDir) + "/Storage/";
     static string DefaultInternalLocation() => Path.TrimEndingDirectorySeparator(global::App.AppServices.ContentDir) + "/package/Storage/";
-
-    /// <summary>Takes the locations from the app's data and content folders again (after they changed, and in tests).</summary>
-    public static void ResetLocations()
-    {
-        ExternalLocation = DefaultExternalLocation();
-        InternalLocation = DefaultInternalLocation();
-        ResourcesLocation = "Storage/";
-        Resources = new EmbeddedResourceStore(typeof(StorageManager).Assembly);
-    }
 
     /// <summary>Makes the folder the storage folder (with one trailing "/") and creates it.</summary>
     public static void Init(string storageLocation)

@@ -9,10 +9,19 @@ namespace App.Scenes;
 /// </summary>
 public static class Art
 {
-    static readonly Dictionary<string, Sprite> Sprites = new();
-    static readonly Dictionary<string, AudioClip?> Clips = new();
-    static readonly Dictionary<string, Task<DecodedSound>> Decoding = new();
-    static Runtime? _owner;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public readonly Dictionary<string, Sprite> Sprites = new();
+        public readonly Dictionary<string, AudioClip?> Clips = new();
+        public readonly Dictionary<string, Task<DecodedSound>> Decoding = new();
+        public Runtime? Owner;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
+    static Dictionary<string, Sprite> Sprites => S.Sprites;
+    static Dictionary<string, AudioClip?> Clips => S.Clips;
+    static Dictionary<string, Task<DecodedSound>> Decoding => S.Decoding;
+    static Runtime? _owner { get => S.Owner; set => S.Owner = value; }
 
     static void CheckRuntime()
     {

@@ -24,24 +24,31 @@ public static class Speech
     public static readonly string[] HomeAnimals =
         ["pictures/monkey_face.", "pictures/rabbit_face.", "pictures/frog.", "pictures/front_facing_baby_chick."];
 
-    static string _contentRoot = "";
-    static VoiceBook? _book;
-    static Dictionary<string, SpokenWord> _bySlug = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, LoadedClip> _loaded = new(StringComparer.Ordinal);
-    static readonly HashSet<string> _registered = new(StringComparer.Ordinal);
-    static readonly List<VoiceHold> _kept = new();
-    static AssetSystem? _assets;
-    static SpeechChannel? _channel;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public string ContentRoot = "";
+        public VoiceBook? Book;
+        public Dictionary<string, SpokenWord> BySlug = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, LoadedClip> Loaded = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Registered = new(StringComparer.Ordinal);
+        public readonly List<VoiceHold> Kept = new();
+        public AssetSystem? Assets;
+        public SpeechChannel? Channel;
+        public IReadOnlyList<string> Languages = [];
+        public string? LastSpoken;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     sealed class LoadedClip(AudioClip clip) { public readonly AudioClip Clip = clip; public int Holds; }
 
-    public static IReadOnlyList<string> Languages { get; private set; } = [];
-    public static string Language => _book?.Language ?? DefaultLanguage;
-    public static VoiceBook? Book => _book;
+    public static IReadOnlyList<string> Languages { get => S.Languages; private set => S.Languages = value; }
+    public static string Language => S.Book?.Language ?? DefaultLanguage;
+    public static VoiceBook? Book => S.Book;
     /// <summary>The last word asked for that really started, for logs and checks.</summary>
-    public static string? LastSpoken { get; private set; }
+    public static string? LastSpoken { get => S.LastSpoken; private set => S.LastSpoken = value; }
     /// <summary>Clips loaded now (by every holder together).</summary>
-    public static int LoadedClips => _loaded.Count;
+    public static int LoadedClips => S.Loaded.Count;
 
     /// <summary>
     /// The first language: the stored choice, else the system's locale, else English; null (silence)
@@ -67,8 +74,8 @@ public static class Speech
     public static void Start(string contentRoot, AssetSystem assets)
     {
         Stop();
-        _contentRoot = contentRoot;
-        _assets = assets;
+        S.ContentRoot = contentRoot;
+        S.Assets = assets;
         Languages = VoiceBook.ShippedLanguages(contentRoot);
         if (Languages.Count == 0) { Log.Warning($"No spoken words under {Path.Combine(contentRoot, "voice")}; the app stays silent"); return; }
         UseFirstLanguage();
@@ -83,11 +90,11 @@ public static class Speech
         var language = ChooseLanguage(Languages, stored, locales);
         if (language == null)
         {
-            Log.Warning($"No spoken words in English ({Path.Combine(_contentRoot, "voice", DefaultLanguage)} is missing) nor for the system's language ({string.Join(", ", locales)}); " +
+            Log.Warning($"No spoken words in English ({Path.Combine(S.ContentRoot, "voice", DefaultLanguage)} is missing) nor for the system's language ({string.Join(", ", locales)}); " +
                 $"the app stays silent until a grown-up picks one of {string.Join(", ", Languages)} in the parents' corner");
             return;
         }
-        if (language != Language || _book == null) Use(language);
+        if (language != Language || S.Book == null) Use(language);
     }
 
     /// <summary>The parents' corner's choice: speaks in it from now on and remembers it.</summary>
@@ -102,14 +109,14 @@ public static class Speech
     /// <summary>Forgets everything (the end of a run, or a test).</summary>
     public static void Stop()
     {
-        foreach (var h in _kept) h.Release();
-        _kept.Clear();
-        _loaded.Clear();
-        _registered.Clear();
-        _book = null;
-        _bySlug = new(StringComparer.Ordinal);
-        _assets = null;
-        _channel = null;
+        foreach (var h in S.Kept) h.Release();
+        S.Kept.Clear();
+        S.Loaded.Clear();
+        S.Registered.Clear();
+        S.Book = null;
+        S.BySlug = new(StringComparer.Ordinal);
+        S.Assets = null;
+        S.Channel = null;
         LastSpoken = null;
         Languages = [];
         GrownUpTexts.Language = GrownUpTexts.English;
@@ -118,26 +125,26 @@ public static class Speech
     static void Use(string language)
     {
         VoiceBook book;
-        try { book = VoiceBook.Load(_contentRoot, language); }
+        try { book = VoiceBook.Load(S.ContentRoot, language); }
         catch (InvalidDataException ex)
         {
             Log.Error($"The spoken words for '{language}' could not be read; the app stays silent ({ex.Message})");
             return;
         }
-        foreach (var h in _kept) h.Release();
-        _kept.Clear();
-        _book = book;
+        foreach (var h in S.Kept) h.Release();
+        S.Kept.Clear();
+        S.Book = book;
         // The few texts a grown-up reads follow the spoken language.
         GrownUpTexts.Language = GrownUpTexts.NativeNames.ContainsKey(language) ? language : GrownUpTexts.English;
-        _bySlug = new(StringComparer.Ordinal);
-        foreach (var (name, word) in book.Pictures) _bySlug.TryAdd(Slug(name), word);
+        S.BySlug = new(StringComparer.Ordinal);
+        foreach (var (name, word) in book.Pictures) S.BySlug.TryAdd(Slug(name), word);
         Register(book);
         foreach (var w in book.Phrases.Values.Concat(book.Games.Values).Concat(book.Instructions.Values)) Keep(w);
         foreach (var a in HomeAnimals) if (book.ForPicture(a) is { } w) Keep(w);
         Log.Info($"Speaking {language}");
     }
 
-    static void Keep(SpokenWord w) { if (Hold(w) is { } h) _kept.Add(h); }
+    static void Keep(SpokenWord w) { if (Hold(w) is { } h) S.Kept.Add(h); }
 
     /// <summary>"pictures/dog_face." and the sprite's own name "dog_face" are the same picture.</summary>
     static string Slug(string name)
@@ -152,17 +159,17 @@ public static class Speech
     // The clips become assets of their own, so loading and releasing go through the asset system.
     static void Register(VoiceBook book)
     {
-        if (_assets == null) return;
+        if (S.Assets == null) return;
         foreach (var w in book.AllWords)
         {
             var path = $"{book.Folder}/{w.Clip}";
-            if (_registered.Add(path)) _assets.Add(new ResourceLocation(path, path, typeof(AudioClip), [Label], path));
+            if (S.Registered.Add(path)) S.Assets.Add(new ResourceLocation(path, path, typeof(AudioClip), [Label], path));
         }
     }
 
     /// <summary>The word a picture says, by its name as the mini-games write it or by its sprite's name.</summary>
     public static SpokenWord? WordFor(string pictureName) =>
-        _book?.ForPicture(pictureName) ?? (_bySlug.TryGetValue(Slug(pictureName), out var w) ? w : null);
+        S.Book?.ForPicture(pictureName) ?? (S.BySlug.TryGetValue(Slug(pictureName), out var w) ? w : null);
 
     /// <summary>Starts loading a picture's clip for a holder; null when there is nothing to load.</summary>
     public static VoiceHold? HoldPicture(string pictureName) => WordFor(pictureName) is { } w ? Hold(w) : null;
@@ -170,28 +177,28 @@ public static class Speech
     static VoiceHold? Hold(SpokenWord w)
     {
         // A run that did not start speech (or a later one with its own assets) loads nothing.
-        if (_assets == null || _assets != AssetSystem.Current || Runtime.Current == null) return null;
+        if (S.Assets == null || S.Assets != AssetSystem.Current || Runtime.Current == null) return null;
         var path = PathOf(w);
-        var h = _assets.LoadAssetAsync<AudioClip>(path);
+        var h = S.Assets.LoadAssetAsync<AudioClip>(path);
         return new VoiceHold(path, h);
     }
 
     internal static void Loaded(string path, AudioClip clip)
     {
-        if (!_loaded.TryGetValue(path, out var l)) _loaded[path] = l = new LoadedClip(clip);
+        if (!S.Loaded.TryGetValue(path, out var l)) S.Loaded[path] = l = new LoadedClip(clip);
         l.Holds++;
     }
 
     internal static void Unloaded(string path)
     {
-        if (_loaded.TryGetValue(path, out var l) && --l.Holds <= 0) _loaded.Remove(path);
+        if (S.Loaded.TryGetValue(path, out var l) && --l.Holds <= 0) S.Loaded.Remove(path);
     }
 
     public static bool SayPicture(string pictureName) => Say(WordFor(pictureName));
-    public static bool SayPhrase(string key) => Say(_book != null && _book.Phrases.TryGetValue(key, out var w) ? w : null);
-    public static bool SayGame(string gameName) => Say(_book != null && _book.Games.TryGetValue(gameName, out var w) ? w : null);
+    public static bool SayPhrase(string key) => Say(S.Book != null && S.Book.Phrases.TryGetValue(key, out var w) ? w : null);
+    public static bool SayGame(string gameName) => Say(S.Book != null && S.Book.Games.TryGetValue(gameName, out var w) ? w : null);
     /// <summary>What a mini-game asks the child to do ("Give each animal its food").</summary>
-    public static bool SayInstruction(string gameName) => Say(_book != null && _book.Instructions.TryGetValue(gameName, out var w) ? w : null);
+    public static bool SayInstruction(string gameName) => Say(S.Book != null && S.Book.Instructions.TryGetValue(gameName, out var w) ? w : null);
 
     /// <summary>A correct pair says the partner's name; the pair that fills the board says a praise phrase.</summary>
     public static bool SayMatch(string partnerPicture, bool boardFull) => boardFull ? SayPraise() : SayPicture(partnerPicture);
@@ -199,15 +206,15 @@ public static class Speech
     /// <summary>One of the praise phrases, a different one each time.</summary>
     public static bool SayPraise()
     {
-        if (_book == null || _book.Phrases.Count == 0) return false;
-        var keys = _book.Phrases.Keys.Where(k => k != "lets_play").Order(StringComparer.Ordinal).ToArray();
+        if (S.Book == null || S.Book.Phrases.Count == 0) return false;
+        var keys = S.Book.Phrases.Keys.Where(k => k != "lets_play").Order(StringComparer.Ordinal).ToArray();
         return keys.Length > 0 && SayPhrase(keys[Random.Shared.Next(keys.Length)]);
     }
 
     static bool Say(SpokenWord? w)
     {
-        if (w == null || !SpokenWordsOn || _assets != AssetSystem.Current) return false;
-        if (!_loaded.TryGetValue(PathOf(w), out var clip)) return false;
+        if (w == null || !SpokenWordsOn || S.Assets != AssetSystem.Current) return false;
+        if (!S.Loaded.TryGetValue(PathOf(w), out var clip)) return false;
         var channel = Channel();
         if (channel == null) return false;
         channel.Source.Clip = clip.Clip;
@@ -218,11 +225,11 @@ public static class Speech
 
     static SpeechChannel? Channel()
     {
-        if (_channel != null && _channel.IsAlive() && _channel.Runtime == Runtime.Current) return _channel;
+        if (S.Channel != null && S.Channel.IsAlive() && S.Channel.Runtime == Runtime.Current) return S.Channel;
         if (Runtime.Current == null) return null;
         var o = new SceneObject("Speech");
         o.KeepAcrossSceneLoads();
-        return _channel = o.AddComponent<SpeechChannel>();
+        return S.Channel = o.AddComponent<SpeechChannel>();
     }
 
     /// <summary>The one voice: its main clip is replaced by each new word.</summary>

@@ -9,8 +9,12 @@ public static class Layers
     public const int Count = 32;
     static readonly string?[] Names = new string?[Count];
 
-    static Layers()
+    static Layers() => Reset();
+
+    /// <summary>Only the built-in layers again, as at the start of the process.</summary>
+    public static void Reset()
     {
+        Array.Clear(Names);
         Names[0] = "Default";
         Names[5] = "UI";
     }

@@ -47,7 +47,7 @@ sealed class AdsRun : IDisposable
         _console = Engine.Log.ConsoleEnabled;
         Engine.Log.ConsoleEnabled = false;
         Engine.Log.AddSink(Log);
-        Settings.Store = new MemorySettingsStore();
+        AppState.Begin();
         AppServices.Device = Device;
         AppServices.Urls = Urls;
         AppServices.ContentDir = ContentDir;
@@ -98,9 +98,5 @@ sealed class AdsRun : IDisposable
         Host.Dispose();
         Engine.Log.RemoveSink(Log);
         Engine.Log.ConsoleEnabled = _console;
-        AdNetwork.Current = null;
-        AppConfig.Current = new AppConfig();
-        AppServices.Device = new FakeDeviceInfo();
-        AppServices.Urls = new RecordingUrlOpener();
     }
 }

@@ -6,6 +6,7 @@ using Xunit;
 namespace App.Tests.Content;
 
 /// <summary>The catalogue against the files on disk: nothing missing, nothing stale, every label filled.</summary>
+[Collection(Beside.FilesOnly)]
 public class CatalogTests
 {
     static readonly string[] SpriteFolders = ["art/pictures", "art/shadows", "art/swatches", "art/counts"];

@@ -5,6 +5,7 @@ using Xunit;
 namespace App.Tests.Content;
 
 /// <summary>The reader of minigames.json: what it gives the template builder, and how it refuses bad data.</summary>
+[Collection(Beside.FilesOnly)]
 public class GameDataTests
 {
     const string Colours = "\"box\": \"box_blue\", \"line\": \"#FF8A3D\", \"highlight\": \"#FFD16680\", \"background\": \"#FFF4D6\"";

@@ -8,6 +8,7 @@ namespace App.Tests.Content;
 /// Every shipped mini-game, one case each: its names find the pictures their author meant, its lists
 /// fit its generator, and the whole set meets the totals.
 /// </summary>
+[Collection(Beside.FilesOnly)]
 public class MiniGameTests
 {
     public static TheoryData<string> Games => ContentFiles.GameNames();

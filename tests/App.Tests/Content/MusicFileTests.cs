@@ -4,6 +4,7 @@ using Xunit;
 namespace App.Tests.Content;
 
 /// <summary>The music loops ship as OGG Vorbis and still loop without a seam.</summary>
+[Collection(Beside.FilesOnly)]
 public class MusicFileTests
 {
     [Theory]

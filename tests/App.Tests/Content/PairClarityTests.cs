@@ -8,6 +8,7 @@ namespace App.Tests.Content;
 /// partner of another picture that can be drawn onto the same board (the horse that would rather have
 /// the rabbit's carrot). Which pictures belong together in a child's eyes is the table below.
 /// </summary>
+[Collection(Beside.FilesOnly)]
 public class PairClarityTests
 {
     /// <summary>Pictures a child could rightly put together, whatever a mini-game's lists say.</summary>

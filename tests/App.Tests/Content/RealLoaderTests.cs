@@ -16,7 +16,7 @@ public sealed class RealLoaderTests : IDisposable
 
     public RealLoaderTests()
     {
-        AssetLoader.ResetForNewRun();
+        AppState.Begin();
         Log.ConsoleEnabled = false;
         Log.AddSink(_logs);
         _host = new GameHost(new HeadlessPlatform(640, 360));
@@ -28,8 +28,6 @@ public sealed class RealLoaderTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AssetSystem.Current = null;
-        AssetLoader.ResetForNewRun();
         Log.RemoveSink(_logs);
     }
 

@@ -5,6 +5,7 @@ using Xunit;
 namespace App.Tests.Content;
 
 /// <summary>The scenery behind the boards, as shipped: one of its own per kind of mini-game, and pale enough for every line and box on it.</summary>
+[Collection(Beside.FilesOnly)]
 public class SceneryTests
 {
     [Fact]

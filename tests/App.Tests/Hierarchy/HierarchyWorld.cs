@@ -12,6 +12,7 @@ sealed class HierarchyWorld : IDisposable
 
     public HierarchyWorld()
     {
+        AppState.Begin();
         Log.ConsoleEnabled = false;
         Host = new GameHost(new HeadlessPlatform(1280, 720));
     }

@@ -4,8 +4,13 @@ using Xunit;
 namespace App.Tests.Hierarchy;
 
 /// <summary>Layer names and indices.</summary>
-public class LayersTests
+public class LayersTests : IDisposable
 {
+    public LayersTests() => AppState.Begin();
+
+    // The names defined here go with the run, so no later test finds them.
+    public void Dispose() => AppState.Begin();
+
     [Theory]
     [InlineData("Default", 0)]
     [InlineData("UI", 5)]
@@ -33,5 +38,19 @@ public class LayersTests
 
         Assert.Throws<ArgumentOutOfRangeException>(() => Layers.Define("Far", 32));
         Assert.Throws<ArgumentException>(() => Layers.Define("", 3));
+    }
+
+    [Fact]
+    public void A_layer_named_in_one_run_is_gone_in_the_next_and_the_built_in_ones_stay()
+    {
+        Layers.Define("Connectors", 12);
+        Layers.Define("Overlay", 5); // over the built-in "UI"
+
+        AppState.Begin();
+        Assert.Equal(-1, Layers.NameToLayer("Connectors"));
+        Assert.Equal("", Layers.LayerToName(12));
+        Assert.Equal(-1, Layers.NameToLayer("Overlay"));
+        Assert.Equal(5, Layers.NameToLayer("UI"));
+        Assert.Equal(0, Layers.NameToLayer("Default"));
     }
 }

@@ -15,6 +15,7 @@ sealed class LayoutWorld : IDisposable
 
     public LayoutWorld(int width, int height, RectangleF? safeArea = null)
     {
+        AppState.Begin();
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
         Screen.SafeAreaOverride = safeArea;
@@ -64,6 +65,5 @@ sealed class LayoutWorld : IDisposable
     {
         Host.Dispose();
         Log.RemoveSink(Logs);
-        Screen.SafeAreaOverride = null;
     }
 }

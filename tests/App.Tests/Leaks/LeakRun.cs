@@ -32,8 +32,6 @@ sealed class LeakRun : IDisposable
 {
     public static readonly string ContentDir = Content.ContentFiles.ContentDir;
 
-    readonly IAdNetwork? _previousNetwork;
-    readonly AppConfig _previousConfig;
     readonly string _dataDir;
     public HeadlessPlatform Platform { get; } = new(1280, 720);
     public GameHost Host { get; }
@@ -44,16 +42,12 @@ sealed class LeakRun : IDisposable
     /// Whether boards grow with the child, as on a fresh data folder. Off by default: runs that compare
     /// one board with another want each mini-game's own count on every board.
     /// </param>
-    public LeakRun(string? template, double? autoplayWrong = null, bool boardsGrow = false)
+    /// <param name="setUp">Runs on the fresh run before the app starts (e.g. to seed its generators).</param>
+    public LeakRun(string? template, double? autoplayWrong = null, bool boardsGrow = false, Action? setUp = null)
     {
-        SceneHandler.ResetSharedState();
-        Application.Reset();
-        AssetLoader.ResetForNewRun();
-        MoreAppsSetup.ResetForNewRun();
-        MatchingGameTypeLoader.ResetUsedEntries();
-        Settings.Store = new MemorySettingsStore();
-        // A fresh data folder: no progress (so no board sizes) from an earlier run.
-        Progress.Store = new MemorySettingsStore();
+        // A fresh run: no progress (so no board sizes) from an earlier one.
+        AppState.Begin();
+        setUp?.Invoke();
         if (!boardsGrow) Settings.SetInt(BoardGrowth.SettingKey, 0);
         AppServices.Device = new FakeDeviceInfo();
         AppServices.Urls = new RecordingUrlOpener();
@@ -61,9 +55,7 @@ sealed class LeakRun : IDisposable
         AppServices.ContentDir = ContentDir;
         _dataDir = Directory.CreateTempSubdirectory("leak-run-").FullName;
         AppServices.DataDir = _dataDir;
-        _previousConfig = AppConfig.Current;
         AppConfig.Current = AppConfig.Load(Path.Combine(ContentDir, "config", "app.json"));
-        _previousNetwork = AdNetwork.Current;
         AdsSetup.UseHouseAds();
         Log.ConsoleEnabled = false;
         Log.AddSink(Errors);
@@ -121,8 +113,6 @@ sealed class LeakRun : IDisposable
         Host.Frame();
         Host.Dispose();
         Log.RemoveSink(Errors);
-        AdNetwork.Current = _previousNetwork;
-        AppConfig.Current = _previousConfig;
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 }

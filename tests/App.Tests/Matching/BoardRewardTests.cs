@@ -22,7 +22,6 @@ public class BoardRewardTests
     [InlineData("TurnAnimals")]
     public void Every_finished_board_logs_one_new_sticker_of_its_own_pictures(string game)
     {
-        Progress.Store = new MemorySettingsStore();
         var lines = new InfoLines();
         Log.AddSink(lines);
         try
@@ -55,13 +54,12 @@ public class BoardRewardTests
             Assert.Equal(stickers, Stickers.Earned());
             Assert.Empty(run.Errors.Lines);
         }
-        finally { Log.RemoveSink(lines); Progress.Store = new MemorySettingsStore(); }
+        finally { Log.RemoveSink(lines); }
     }
 
     [Fact]
     public void A_home_friend_runs_in_hops_twice_with_its_sound_runs_out_and_then_is_gone()
     {
-        Progress.Store = new MemorySettingsStore();
         using var run = new LeakRun("AnimalFood");
         VictoryFriend? friend = null;
         Assert.True(run.StepUntil(() => (friend = Component.FindFirst<VictoryFriend>()) is { IsRunning: true }, 2400L), "no friend came");

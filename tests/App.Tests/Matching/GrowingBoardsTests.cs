@@ -29,13 +29,15 @@ public class GrowingBoardsTests(ITestOutputHelper output)
     /// <summary>Pairs on each of the first <paramref name="boards"/> boards, read from the log lines.</summary>
     List<int> PlayBoards(double wrong, int boards, bool grow = true)
     {
-        MatchingMiniGame.NewLayoutRandom = () => new Random(11);
-        MatchingGameTypeLoader.NewRandom = () => new Random(12);
         var lines = new BoardLines();
         Log.AddSink(lines);
         try
         {
-            using var run = new LeakRun(Game, autoplayWrong: wrong, boardsGrow: grow);
+            using var run = new LeakRun(Game, autoplayWrong: wrong, boardsGrow: grow, setUp: () =>
+            {
+                MatchingMiniGame.NewLayoutRandom = () => new Random(11);
+                MatchingGameTypeLoader.NewRandom = () => new Random(12);
+            });
             Assert.Equal(wrong, run.Player.WrongChance);
             Assert.Equal(grow, BoardGrowth.On);
             var pairs = new List<int>();
@@ -60,8 +62,6 @@ public class GrowingBoardsTests(ITestOutputHelper output)
         finally
         {
             Log.RemoveSink(lines);
-            MatchingMiniGame.NewLayoutRandom = () => new Random();
-            MatchingGameTypeLoader.NewRandom = () => new Random();
         }
     }
 

@@ -81,16 +81,11 @@ sealed class MatchingWorld : IDisposable
 
     public MatchingWorld()
     {
-        SceneHandler.ResetSharedState();
-        Settings.Store = new MemorySettingsStore();
+        AppState.Begin();
         AppServices.Device = new FakeDeviceInfo();
         AppServices.Urls = new RecordingUrlOpener();
         AppServices.Analytics = new RecordingAnalyticsSdk();
         AppServices.ContentDir = ContentDir;
-        MatchingGameTypeLoader.ResetUsedEntries();
-        MatchingGameTypeLoader.NewRandom = () => new Random();
-        MatchingMiniGame.NewLayoutRandom = () => new Random();
-        AssetLoader.ResetForNewRun();
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
         _timelineSink = new TimelineSink(Timeline);
@@ -119,11 +114,6 @@ sealed class MatchingWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AssetSystem.Current = null;
-        AssetLoader.ResetForNewRun();
-        MatchingGameTypeLoader.ResetUsedEntries();
-        MatchingGameTypeLoader.NewRandom = () => new Random();
-        MatchingMiniGame.NewLayoutRandom = () => new Random();
         Log.RemoveSink(Logs);
         Log.RemoveSink(_timelineSink);
     }

@@ -71,16 +71,13 @@ sealed class MoreAppsWorld : IDisposable
 
     void NewRun(int width, int height)
     {
-        SceneHandler.ResetSharedState();
-        Application.Reset();
+        AppState.Begin();
         Settings.Store = Store;
         AppServices.DataDir = DataDir;
         AppServices.ContentDir = RepoContent;
         AppServices.Urls = Urls;
         AppServices.Analytics = Sdk;
         AppConfig.Current = new AppConfig { PromoBase = BaseUrl };
-        MoreAppsSetup.ResetForNewRun();
-        StorageManager.ResetLocations();
         if (!_shippedCopy)
         {
             StorageManager.InternalLocation = PackageDir + "/";
@@ -107,8 +104,6 @@ sealed class MoreAppsWorld : IDisposable
         Host.Dispose();
         Server.Dispose();
         Log.RemoveSink(Logs);
-        MoreAppsSetup.ResetForNewRun();
-        StorageManager.ResetLocations();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

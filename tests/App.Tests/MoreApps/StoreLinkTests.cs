@@ -3,6 +3,7 @@ using Xunit;
 namespace App.Tests.MoreApps;
 
 /// <summary>Which store links from the server may reach the list: store pages only.</summary>
+[Collection(Beside.FilesOnly)]
 public class StoreLinkTests
 {
     [Theory]

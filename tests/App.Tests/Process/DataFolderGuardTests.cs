@@ -9,6 +9,7 @@ namespace App.Tests.Process;
 /// silently stop: stored files that are not plain files, a folder it cannot write, kills in its first
 /// moments, and a lock file deleted under a running copy.
 /// </summary>
+[Collection(Beside.ChildProcesses)]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class DataFolderGuardTests : IDisposable
 {

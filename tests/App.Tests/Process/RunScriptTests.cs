@@ -3,6 +3,7 @@ using Xunit;
 namespace App.Tests.Process;
 
 /// <summary>scripts/run.sh starts dotnet, the app and (without a display) Xvfb; stopping the script stops them all.</summary>
+[Collection(Beside.ChildProcesses)]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class RunScriptTests
 {

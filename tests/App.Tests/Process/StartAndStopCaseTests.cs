@@ -9,6 +9,7 @@ namespace App.Tests.Process;
 /// The real app, started as a process, against stops, bad folders, damaged content, closed and full
 /// outputs and planted files. Each row: the case, what the app must do, what must be on disk after.
 /// </summary>
+[Collection(Beside.ChildProcesses)]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class StartAndStopCaseTests(ITestOutputHelper output)
 {

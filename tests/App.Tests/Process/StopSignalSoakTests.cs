@@ -8,6 +8,7 @@ namespace App.Tests.Process;
 /// Fifty polite stops at random moments of scripted play, on five data folders at once: every start
 /// is counted, every file still parses, and every run recorded its quit.
 /// </summary>
+[Collection(Beside.ChildProcesses)]
 public class StopSignalSoakTests(ITestOutputHelper output)
 {
     const int Folders = 5, StartsPerFolder = 10;

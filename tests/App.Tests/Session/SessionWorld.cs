@@ -106,10 +106,7 @@ sealed class SessionWorld : IDisposable
 
     public SessionWorld(bool startServices = true)
     {
-        SceneHandler.ResetSharedState();
-        Application.Reset();
-        Settings.Store = new MemorySettingsStore();
-        Progress.Store = new MemorySettingsStore();
+        AppState.Begin();
         AppServices.Device = Device;
         AppServices.Urls = Urls;
         AppServices.Analytics = Sdk;
@@ -117,7 +114,6 @@ sealed class SessionWorld : IDisposable
         Directory.CreateDirectory(DataDir);
         AppServices.DataDir = DataDir;
         // No request of the other-apps list leaves the machine: the app behaves as without a network.
-        MoreAppsSetup.ResetForNewRun();
         MoreAppsSetup.UseServer(null, offline: true);
         AppConfig.Current = new AppConfig
         {
@@ -126,10 +122,6 @@ sealed class SessionWorld : IDisposable
             AdsUseTestUnits = true,
         };
         AdNetwork.Current = Network;
-        AssetLoader.ResetForNewRun();
-        AssetSystem.Current = null;
-        MatchingGameTypeLoader.ResetUsedEntries();
-        MatchingGameTypeLoader.NewRandom = () => new Random();
         _console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
@@ -143,12 +135,6 @@ sealed class SessionWorld : IDisposable
         Host.Dispose();
         Log.RemoveSink(Logs);
         Log.ConsoleEnabled = _console;
-        AdNetwork.Current = null;
-        AssetSystem.Current = null;
-        AssetLoader.ResetForNewRun();
-        MatchingGameTypeLoader.ResetUsedEntries();
-        MoreAppsSetup.ResetForNewRun();
-        AppConfig.Current = new AppConfig();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 

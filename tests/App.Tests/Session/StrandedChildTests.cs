@@ -62,9 +62,7 @@ public class StrandedChildTests
     public void A_board_that_never_fills_gives_way_to_the_grid_by_a_tap_on_back_or_by_itself(bool tapBack)
     {
         var content = ContentWithABrokenGenerator();
-        // Templates are made once per name for the run: forget the good AnimalFood (and later the broken one).
-        var built = (System.Collections.IDictionary)typeof(GameTemplates).GetField("Built", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
-        built.Clear();
+        // Templates are made once per name for the run; the world's fresh run has none of an earlier one.
         try
         {
             using var w = new SessionWorld(startServices: false);
@@ -92,10 +90,6 @@ public class StrandedChildTests
             w.Host.StepUntil(() => w.Handler.LoadingPanel?.GetComponent<CanvasGroup>() is { Alpha: <= 0 }, 240);
             Assert.True(frames * GameHost.FixedStep < (tapBack ? 2 : SceneHandler.BoardLoadLimitSeconds + 1));
         }
-        finally
-        {
-            built.Clear();
-            Directory.Delete(content, true);
-        }
+        finally { Directory.Delete(content, true); }
     }
 }

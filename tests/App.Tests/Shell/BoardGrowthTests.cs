@@ -7,19 +7,12 @@ namespace App.Tests.Shell;
 /// <summary>The rule that sizes a mini-game's next board, kept with the progress.</summary>
 public class BoardGrowthTests : IDisposable
 {
-    readonly ISettingsStore _settings = Settings.Store, _progress = Progress.Store;
     readonly string _dir = Directory.CreateTempSubdirectory("growth-").FullName;
 
-    public BoardGrowthTests()
-    {
-        Settings.Store = new MemorySettingsStore();
-        Progress.Store = new MemorySettingsStore();
-    }
+    public BoardGrowthTests() => AppState.Begin();
 
     public void Dispose()
     {
-        Settings.Store = _settings;
-        Progress.Store = _progress;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -5,6 +5,7 @@ using Xunit;
 namespace App.Tests.Shell;
 
 /// <summary>The real program started again and again on one data folder: every start records its open event.</summary>
+[Collection(Beside.ChildProcesses)]
 public class FreshStartTests
 {
     /// <summary>Runs the built program headless for a moment of game time on <paramref name="dataDir"/>.</summary>

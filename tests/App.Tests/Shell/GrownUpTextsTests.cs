@@ -29,4 +29,21 @@ public class GrownUpTextsTests
         Assert.Equal("Type your year of birth", GrownUpTexts.Get("gate.hint"));
         Assert.Equal("no.such.key", GrownUpTexts.Get("no.such.key"));
     }
+
+    [Fact]
+    public void A_language_chosen_and_read_in_one_run_is_gone_in_the_next()
+    {
+        AppState.Begin();
+        using (new TextsFolder(("xy", """{ "gate.title": "Nur für Große" }""")))
+        {
+            GrownUpTexts.Language = "xy";
+            Assert.Equal("Nur für Große", GrownUpTexts.Get("gate.title"));
+
+            AppState.Begin();
+            Assert.Equal(GrownUpTexts.English, GrownUpTexts.Language);
+        }
+        Assert.Null(GrownUpTexts.In("xy", "gate.title"));
+        // The shipped languages stay whatever a run read.
+        Assert.NotNull(GrownUpTexts.In("de", "gate.title"));
+    }
 }

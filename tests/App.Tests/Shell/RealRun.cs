@@ -20,8 +20,6 @@ sealed class RealRun : IDisposable
     public RealRun(string dataDir, int width = 1280, int height = 720)
     {
         DataDir = dataDir;
-        SceneHandler.ResetSharedState();
-        Application.Reset();
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
         var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--size", $"{width}x{height}"]);
@@ -86,6 +84,5 @@ sealed class RealRun : IDisposable
         try { Host.Quit(); } catch (ObjectDisposedException) { }
         Host.Dispose();
         Log.RemoveSink(Logs);
-        SceneHandler.ResetSharedState();
     }
 }

@@ -47,16 +47,12 @@ sealed class ShellWorld : IDisposable
     /// <param name="store">Stored settings to start from (a second run of the app passes the first run's store).</param>
     public ShellWorld(int width = 1280, int height = 720, ISettingsStore? store = null)
     {
-        SceneHandler.ResetSharedState();
-        Application.Reset();
-        Settings.Store = store ?? new MemorySettingsStore();
+        AppState.Begin();
+        if (store != null) Settings.Store = store;
         AppServices.Device = Device = new FakeDeviceInfo { LocalNow = Today };
         AppServices.Urls = Urls = new RecordingUrlOpener();
         AppServices.Analytics = Sdk = new RecordingAnalyticsSdk();
         AppServices.ContentDir = ContentDir;
-        AppConfig.Current = new AppConfig();
-        Progress.Store = new MemorySettingsStore();
-        GrownUpTexts.Language = GrownUpTexts.English;
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
         Platform = new HeadlessPlatform(width, height);
@@ -67,10 +63,6 @@ sealed class ShellWorld : IDisposable
     {
         Host.Dispose();
         Log.RemoveSink(Logs);
-        // Leave the shared flags as a fresh start has them for whichever test runs next.
-        SceneHandler.ResetSharedState();
-        Application.Reset();
-        AppConfig.Current = new AppConfig();
     }
 
     static string FindContentDir()

@@ -9,10 +9,10 @@ public sealed class StickerTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("stickers-").FullName;
 
+    public StickerTests() => AppState.Begin();
+
     public void Dispose()
     {
-        Progress.Store = new MemorySettingsStore();
-        StickerBookScene.PageToOpen = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

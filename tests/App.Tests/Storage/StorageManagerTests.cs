@@ -24,10 +24,10 @@ sealed class StorageWorld : IDisposable
     {
         Directory.CreateDirectory(DataDir);
         Directory.CreateDirectory(Package);
-        Settings.Store = store ?? new MemorySettingsStore();
+        AppState.Begin();
+        if (store != null) Settings.Store = store;
         AppServices.DataDir = DataDir;
         AppServices.ContentDir = Path.Combine(Root, "content");
-        StorageManager.ResetLocations();
         StorageManager.Resources = Resources;
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
@@ -50,8 +50,6 @@ sealed class StorageWorld : IDisposable
     {
         Host.Dispose();
         Log.RemoveSink(Logs);
-        StorageManager.ResetLocations();
-        ReadOperation.Web = null;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

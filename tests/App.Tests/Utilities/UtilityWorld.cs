@@ -10,6 +10,7 @@ sealed class UtilityWorld : IDisposable
 
     public UtilityWorld()
     {
+        AppState.Begin();
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
         Host = new GameHost(new HeadlessPlatform(1280, 720));

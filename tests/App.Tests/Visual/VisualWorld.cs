@@ -10,6 +10,7 @@ sealed class VisualWorld : IDisposable
 
     public VisualWorld()
     {
+        AppState.Begin();
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
         Host = new GameHost(new HeadlessPlatform(1280, 720));

@@ -6,6 +6,7 @@ using Xunit;
 namespace App.Tests.Voice;
 
 /// <summary>The shipped spoken words: every picture the mini-games name says something real in every language.</summary>
+[Collection(Beside.FilesOnly)]
 public class VoiceContentTests
 {
     static readonly string[] Expected = ["de", "en", "es", "fr"];

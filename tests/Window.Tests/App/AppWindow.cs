@@ -29,16 +29,19 @@ public sealed class AppWindow : IDisposable
     /// Starts the app on <paramref name="dataDir"/> (kept afterwards; null: a scratch folder that is
     /// deleted). Without <paramref name="recordLinks"/> links go to the system's opener as in a real run.
     /// </summary>
-    public static AppWindow StartIn(string? dataDir, bool recordLinks, params string[] extraArgs)
+    public static AppWindow StartIn(string? dataDir, bool recordLinks, params string[] extraArgs) =>
+        StartIn(dataDir, recordLinks, setUp: null, extraArgs);
+
+    /// <param name="setUp">Runs on the app's fresh run before it starts (e.g. to seed its generators).</param>
+    public static AppWindow StartIn(string? dataDir, bool recordLinks, Action? setUp, params string[] extraArgs)
     {
         Engine.Log.ConsoleEnabled = false;
         var data = dataDir ?? Directory.CreateTempSubdirectory("app-window-").FullName;
         var args = new List<string> { "--data-dir", data };
         args.AddRange(extraArgs);
         var options = AppOptions.Parse(args.ToArray());
-        SceneHandler.ResetSharedState();
-        Engine.Application.Reset();
         AppBoot.Configure(options);
+        setUp?.Invoke();
         // The window tests look at each mini-game's own board; boards that grow have tests of their own.
         if (!Settings.HasKey(App.BoardGrowth.SettingKey)) Settings.SetInt(App.BoardGrowth.SettingKey, 0);
         var links = new RecordingUrlOpener();

@@ -36,17 +36,16 @@ public sealed partial class DocsPicturesTests
     public void The_docs_picture_shows_what_the_app_draws_on_that_screen(string name)
     {
         var data = Directory.CreateTempSubdirectory("docs-shots-").FullName;
-        var oldPictures = MatchingGameTypeLoader.NewRandom;
-        var oldLayout = MatchingMiniGame.NewLayoutRandom;
-        var oldGrid = SceneHandler.NewGridRandom;
         try
         {
-            // The same grid and board every time.
-            MatchingGameTypeLoader.NewRandom = () => new Random(7);
-            MatchingMiniGame.NewLayoutRandom = () => new Random(7);
-            SceneHandler.NewGridRandom = () => new Random(7);
             if (name == "parents-corner") SeedProgress(data);
-            using var app = AppWindow.StartIn(data, recordLinks: true, name == "board" ? ["--offline", "--template", "AnimalFood"] : ["--offline"]);
+            // The same grid and board every time.
+            using var app = AppWindow.StartIn(data, recordLinks: true, setUp: () =>
+            {
+                MatchingGameTypeLoader.NewRandom = () => new Random(7);
+                MatchingMiniGame.NewLayoutRandom = () => new Random(7);
+                SceneHandler.NewGridRandom = () => new Random(7);
+            }, name == "board" ? ["--offline", "--template", "AnimalFood"] : ["--offline"]);
             Reach(app, name);
             var shot = Path.Combine(data, name + ".png");
             app.Frames(2);
@@ -62,9 +61,6 @@ public sealed partial class DocsPicturesTests
         }
         finally
         {
-            MatchingGameTypeLoader.NewRandom = oldPictures;
-            MatchingMiniGame.NewLayoutRandom = oldLayout;
-            SceneHandler.NewGridRandom = oldGrid;
             Directory.Delete(data, true);
         }
     }

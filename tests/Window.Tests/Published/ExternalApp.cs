@@ -141,8 +141,6 @@ public static class ScreenSpots
         try
         {
             var options = AppOptions.Parse(["--data-dir", data, "--headless", "--offline", "--size", $"{width}x{height}", .. extra]);
-            SceneHandler.ResetSharedState();
-            Engine.Application.Reset();
             AppBoot.Configure(options);
             AppServices.Urls = new RecordingUrlOpener();
             using var host = new GameHost(new HeadlessPlatform(width, height));

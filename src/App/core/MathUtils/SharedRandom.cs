@@ -7,7 +7,7 @@ namespace Plimsa.GameUtils;
 public static class SharedRandom
 {
     /// <summary>The generator behind every draw; tests put a scripted one in its place.</summary>
-    public static Random Generator { get; internal set; } = new();
+    public static Random Generator { get => global::App.AppState.Current.Random; internal set => global::App.AppState.Current.Random = value; }
 
     /// <summary>A uniform integer with min ≤ k &lt; max (min when the range is empty).</summary>
     public static int Range(int min, int max) => Generator.Next(min, max);

@@ -5,9 +5,6 @@ namespace Plimsa.GameUtils;
 /// <summary>Edits of 3D vectors, eased interpolation and a 2D turn. Every operation returns a new vector.</summary>
 public static class Vector3Extension
 {
-    // Scratch for Lerp's result; nothing else reads it.
-    static Vector3 _tmp;
-
     public static Vector3 Clone(this Vector3 v) => v;
     public static Vector3 SetX(this Vector3 v, float x) => new(x, v.Y, v.Z);
     public static Vector3 SetY(this Vector3 v, float y) => new(v.X, y, v.Z);
@@ -19,10 +16,11 @@ public static class Vector3Extension
     {
         ArgumentNullException.ThrowIfNull(easingFunc);
         float a = Math.Clamp(alpha, 0f, 1f);
-        _tmp.X = easingFunc(start.X, end.X, a);
-        _tmp.Y = easingFunc(start.Y, end.Y, a);
-        _tmp.Z = easingFunc(start.Z, end.Z, a);
-        return _tmp;
+        Vector3 r;
+        r.X = easingFunc(start.X, end.X, a);
+        r.Y = easingFunc(start.Y, end.Y, a);
+        r.Z = easingFunc(start.Z, end.Z, a);
+        return r;
     }
 
     /// <summary>The point (x, y) turned counter-clockwise about origin by degrees; z of the result is 0.</summary>
@@ -36,8 +34,6 @@ public static class Vector3Extension
 /// <summary>Edits of 2D vectors, eased interpolation and a turn about a point.</summary>
 public static class Vector2Extension
 {
-    static Vector2 _tmp;
-
     public static Vector2 SetX(this Vector2 v, float x) => new(x, v.Y);
     public static Vector2 SetY(this Vector2 v, float y) => new(v.X, y);
     public static Vector2 SetXY(this Vector2 v, float newX, float newY) => new(newX, newY);
@@ -46,9 +42,10 @@ public static class Vector2Extension
     {
         ArgumentNullException.ThrowIfNull(easingFunc);
         float a = Math.Clamp(alpha, 0f, 1f);
-        _tmp.X = easingFunc(start.X, end.X, a);
-        _tmp.Y = easingFunc(start.Y, end.Y, a);
-        return _tmp;
+        Vector2 r;
+        r.X = easingFunc(start.X, end.X, a);
+        r.Y = easingFunc(start.Y, end.Y, a);
+        return r;
     }
 
     public static Vector2 Rotate(this Vector2 v, Vector2 origin, float degrees) => VectorMath.Rotate(v, origin, degrees);

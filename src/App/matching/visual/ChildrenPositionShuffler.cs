@@ -14,7 +14,12 @@ public sealed class ChildrenPositionShuffler : Component
     Transform[] _childrenTransforms = [];
     internal bool shuffleOnCreation = true;
 
-    static int _shuffles;
+    // Kept per run: a new run starts with these as they are here.
+    sealed class RunState
+    {
+        public int Shuffles;
+    }
+    static RunState S => global::App.AppState.Current.Get<RunState>();
 
     protected override void OnCreate()
     {
@@ -25,7 +30,7 @@ public sealed class ChildrenPositionShuffler : Component
     {
         // Both board columns shuffle in the same instant; a millisecond clock would give them the same
         // seed and the same order, leaving every pair straight across. The fine clock plus a count keeps them apart.
-        int seed = HashCode.Combine(Stopwatch.GetTimestamp(), Interlocked.Increment(ref _shuffles));
+        int seed = HashCode.Combine(Stopwatch.GetTimestamp(), Interlocked.Increment(ref S.Shuffles));
         Shuffle(new Random(seed));
     }
 
