@@ -80,7 +80,11 @@ public class PairClarityTests
     ];
 
     /// <summary>Pictures whose colours tell them apart but whose shadows are nearly one shape.</summary>
-    static readonly string[][] ShadowsAlike = [["red_apple", "bell_pepper"], ["bus_side", "ambulance"]];
+    static readonly string[][] ShadowsAlike =
+    [
+        ["red_apple", "bell_pepper"], ["bus_side", "ambulance"], ["fish_blue", "blowfish", "tropical_fish"], ["octopus", "squid"],
+        ["kiwi_fruit", "lemon"], ["automobile_side", "racing_car"], ["pig_whole", "cow_whole", "hippopotamus"],
+    ];
 
     /// <summary>
     /// Pictures parents looked at on the real boards and a small child could not name, or took for
@@ -96,6 +100,7 @@ public class PairClarityTests
         ("sheaf_of_rice", "not known as hay"),
         ("wood_logs", "not known as a home"),
         ("scientist_person", "taken for the teacher"),
+        ("nut_and_bolt", "not known to a small child, and no screwdriver turns it"),
         ("plus", "a sign, not a thing"),
         ("minus", "a sign, not a thing"),
         ("moon_cake", "not known to most children"),
@@ -104,6 +109,11 @@ public class PairClarityTests
         ("musical_score", "a page of lines, not a thing to name"),
         ("cyclone", "a swirl, not a thing to name"),
         ("milky_way", "a dark picture, not a thing to name"),
+        // Shadows with nothing to tell them by: a round blob is no animal or shell to a child.
+        ("gorilla_shadow", "a blob"), ("ewe_shadow", "a blob"), ("hatching_chick_shadow", "a blob"),
+        ("peacock_shadow", "a blob"), ("chicken_shadow", "a bell, the hen is only a head"),
+        ("spiral_shell_shadow", "a blob"), ("oyster_shadow", "a blob"), ("speedboat_shadow", "a blob"),
+        ("flying_saucer_shadow", "taken for a mushroom"),
     ];
 
     static HashSet<(string, string)> BothWays(IEnumerable<(string, string)> pairs) =>
@@ -199,6 +209,7 @@ public class PairClarityTests
     [InlineData("1To1", "\"left\": [\"pictures/bus_side.\", \"pictures/ambulance.\"], \"right\": [\"shadows/bus_side_shadow.\", \"shadows/ambulance_shadow.\"]", "bus_side (with bus_side_shadow) could also take ambulance_shadow")]
     [InlineData("Same", "\"pictures\": [\"pictures/taxi_side.\", \"pictures/oncoming_taxi.\"]", "taxi_side (with taxi_side) could also take oncoming_taxi")]
     [InlineData("ManyToOne", "\"singles\": [\"pictures/sun_plain.\", \"pictures/fire_flame.\"], \"variants\": [[\"pictures/dark_sunglasses.\"], [\"pictures/snowflake.\"]]", "sun_plain (with dark_sunglasses) could also take snowflake")]
+    [InlineData("1To1", "\"left\": [\"pictures/fish_blue.\", \"pictures/blowfish.\"], \"right\": [\"shadows/fish_blue_shadow.\", \"shadows/blowfish_shadow.\"]", "fish_blue (with fish_blue_shadow) could also take blowfish_shadow")]
     [InlineData("1To1", "\"left\": [\"pictures/camel_one_hump.\", \"pictures/monkey_whole.\"], \"right\": [\"pictures/desert_dunes.\", \"pictures/palm_tree.\"]", "camel_one_hump (with desert_dunes) could also take palm_tree")]
     [InlineData("1To1", "\"left\": [\"pictures/teacher_person.\", \"pictures/scientist_person.\"], \"right\": [\"pictures/books.\", \"pictures/microscope.\"]", "teacher_person (with books) could also take microscope")]
     [InlineData("1To1", "\"left\": [\"pictures/cat_whole.\", \"pictures/bear_face.\"], \"right\": [\"pictures/fish_blue.\", \"pictures/honey_pot.\"]", "bear_face (with honey_pot) could also take fish_blue")]
