@@ -55,6 +55,8 @@ public class PairClarityTests
         ("young_prince", ["castle", "gold_crown"]),
         ("fairy", ["magic_wand"]),
         ("mage", ["magic_wand"]),
+        // Things of two colours: the ladybird is black-spotted, the tulip red at its heart, the top hat has a purple band.
+        ("lady_beetle", ["black_swatch"]), ("tulip", ["red_swatch"]), ("top_hat", ["purple_swatch"]),
         // Sweets are all one family to a small child.
         ("birthday_cake", Sweets), ("shortcake", Sweets), ("cupcake", Sweets), ("soft_ice_cream", Sweets),
         ("shaved_ice", Sweets), ("ice_cream_bowl", Sweets), ("candy", Sweets), ("lollipop", Sweets), ("chocolate_bar", Sweets),
@@ -210,6 +212,7 @@ public class PairClarityTests
     [InlineData("Same", "\"pictures\": [\"pictures/taxi_side.\", \"pictures/oncoming_taxi.\"]", "taxi_side (with taxi_side) could also take oncoming_taxi")]
     [InlineData("ManyToOne", "\"singles\": [\"pictures/sun_plain.\", \"pictures/fire_flame.\"], \"variants\": [[\"pictures/dark_sunglasses.\"], [\"pictures/snowflake.\"]]", "sun_plain (with dark_sunglasses) could also take snowflake")]
     [InlineData("1To1", "\"left\": [\"pictures/fish_blue.\", \"pictures/blowfish.\"], \"right\": [\"shadows/fish_blue_shadow.\", \"shadows/blowfish_shadow.\"]", "fish_blue (with fish_blue_shadow) could also take blowfish_shadow")]
+    [InlineData("ManyToOne", "\"singles\": [\"swatches/red_swatch.\", \"swatches/black_swatch.\"], \"variants\": [[\"pictures/lady_beetle.\"], [\"pictures/black_cat.\"]]", "black_swatch (with black_cat) could also take lady_beetle")]
     [InlineData("1To1", "\"left\": [\"pictures/camel_one_hump.\", \"pictures/monkey_whole.\"], \"right\": [\"pictures/desert_dunes.\", \"pictures/palm_tree.\"]", "camel_one_hump (with desert_dunes) could also take palm_tree")]
     [InlineData("1To1", "\"left\": [\"pictures/teacher_person.\", \"pictures/scientist_person.\"], \"right\": [\"pictures/books.\", \"pictures/microscope.\"]", "teacher_person (with books) could also take microscope")]
     [InlineData("1To1", "\"left\": [\"pictures/cat_whole.\", \"pictures/bear_face.\"], \"right\": [\"pictures/fish_blue.\", \"pictures/honey_pot.\"]", "bear_face (with honey_pot) could also take fish_blue")]
