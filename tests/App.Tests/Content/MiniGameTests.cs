@@ -159,6 +159,14 @@ public class MiniGameTests
         Assert.All(games, g => Assert.InRange(g.Pairs, 3, 5));
     }
 
+    [Theory, MemberData(nameof(Games))]
+    public void The_grid_card_shows_a_picture_the_game_deals(string game)
+    {
+        // The card is all a child sees before choosing: a picture from the game's own pairs.
+        var g = ContentFiles.Game(game);
+        Assert.True(g.AllNames().Contains(g.Icon, StringComparer.Ordinal), $"{game}: its card shows {g.Icon}, which none of its boards deals");
+    }
+
     [Fact]
     public void No_game_name_occurs_inside_another()
     {

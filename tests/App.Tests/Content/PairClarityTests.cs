@@ -23,7 +23,7 @@ public class PairClarityTests
         ("tropical_fish", ["water_wave"]),
         ("cat_whole", ["fish_blue", "glass_of_milk"]),
         ("rooster", ["ear_of_corn", "worm", "sheaf_of_rice"]),
-        ("little_bird", ["worm", "nest_with_eggs", "deciduous_tree"]),
+        ("little_bird", ["worm", "nest_with_eggs", "deciduous_tree", "bread_loaf"]),
         ("wise_owl", ["deciduous_tree", "nest_with_eggs"]),
         ("monkey_whole", ["banana", "palm_tree", "deciduous_tree"]),
         ("caterpillar", ["leafy_green", "herb"]),
@@ -31,11 +31,33 @@ public class PairClarityTests
         ("mouse_whole", ["cheese_wedge"]),
         ("construction_worker_person", ["wrench", "building_construction"]),
         ("mechanic_person", ["wrench"]),
-        ("scientist_person", ["microscope", "magnifying_glass_tilted_left", "laptop"]),
+        // Parents took the teacher's books for the scientist's and the microscope for the teacher's.
+        ("scientist_person", ["microscope", "magnifying_glass_tilted_left", "laptop", "books"]),
         ("detective_person", ["magnifying_glass_tilted_left"]),
-        ("teacher_person", ["books", "laptop"]),
+        ("teacher_person", ["books", "laptop", "microscope"]),
         ("sun_plain", ["moon_crescent", "snowflake", "dark_sunglasses"]),
         ("fire_flame", ["snowflake", "droplet"]),
+        // Ice cream is cold as well as a summer treat.
+        ("snowflake", ["soft_ice_cream", "ice_cube"]),
+        // A camel stands in the desert by the palm trees and the cactus.
+        ("camel_one_hump", ["desert_dunes", "palm_tree", "cactus"]),
+        ("duck", ["bread_loaf", "water_wave"]),
+        ("chicken", ["ear_of_corn", "worm", "egg_whole"]),
+        ("hatching_chick", ["nest_with_eggs", "egg_whole"]),
+        ("caterpillar", ["red_apple", "leaf_fluttering_in_wind"]),
+        ("butterfly", ["blossom_flower", "sunflower"]),
+        ("honeybee", ["sunflower"]),
+        ("hamster", ["sunflower", "peanuts"]),
+        ("chipmunk", ["peanuts", "chestnut"]),
+        ("elephant", ["peanuts"]),
+        ("polar_bear", ["snowflake", "fish_blue", "ice_cube"]),
+        ("frog", ["water_wave", "lotus_flower"]),
+        ("princess", ["castle", "gold_crown", "magic_wand"]),
+        ("young_prince", ["castle", "gold_crown"]),
+        ("fairy", ["magic_wand"]),
+        ("mage", ["magic_wand"]),
+        // Things of two colours: the ladybird is black-spotted, the tulip red at its heart, the top hat has a purple band.
+        ("lady_beetle", ["black_swatch"]), ("tulip", ["red_swatch"]), ("top_hat", ["purple_swatch"]),
         // Sweets are all one family to a small child.
         ("birthday_cake", Sweets), ("shortcake", Sweets), ("cupcake", Sweets), ("soft_ice_cream", Sweets),
         ("shaved_ice", Sweets), ("ice_cream_bowl", Sweets), ("candy", Sweets), ("lollipop", Sweets), ("chocolate_bar", Sweets),
@@ -61,7 +83,41 @@ public class PairClarityTests
     ];
 
     /// <summary>Pictures whose colours tell them apart but whose shadows are nearly one shape.</summary>
-    static readonly string[][] ShadowsAlike = [["red_apple", "bell_pepper"], ["bus_side", "ambulance"]];
+    static readonly string[][] ShadowsAlike =
+    [
+        ["red_apple", "bell_pepper"], ["bus_side", "ambulance"], ["fish_blue", "blowfish", "tropical_fish"], ["octopus", "squid"],
+        ["kiwi_fruit", "lemon"], ["automobile_side", "racing_car"], ["pig_whole", "cow_whole", "hippopotamus"],
+    ];
+
+    /// <summary>
+    /// Pictures parents looked at on the real boards and a small child could not name, or took for
+    /// something else: no mini-game shows them again.
+    /// </summary>
+    static readonly (string Picture, string Why)[] Unclear =
+    [
+        ("notebook_plain", "its cover reads as a chessboard"),
+        ("wind_face", "a blowing face is not wind to a small child"),
+        ("wind_chime", "few small children have seen one"),
+        ("carp_streamer", "few small children have seen one"),
+        ("chestnut", "taken for an onion or a stone"),
+        ("sheaf_of_rice", "not known as hay"),
+        ("wood_logs", "not known as a home"),
+        ("scientist_person", "taken for the teacher"),
+        ("nut_and_bolt", "not known to a small child, and no screwdriver turns it"),
+        ("plus", "a sign, not a thing"),
+        ("minus", "a sign, not a thing"),
+        ("moon_cake", "not known to most children"),
+        ("dango", "not known to most children"),
+        ("postal_horn", "not known to most children"),
+        ("musical_score", "a page of lines, not a thing to name"),
+        ("cyclone", "a swirl, not a thing to name"),
+        ("milky_way", "a dark picture, not a thing to name"),
+        // Shadows with nothing to tell them by: a round blob is no animal or shell to a child.
+        ("gorilla_shadow", "a blob"), ("ewe_shadow", "a blob"), ("hatching_chick_shadow", "a blob"),
+        ("peacock_shadow", "a blob"), ("chicken_shadow", "a bell, the hen is only a head"),
+        ("spiral_shell_shadow", "a blob"), ("oyster_shadow", "a blob"), ("speedboat_shadow", "a blob"),
+        ("flying_saucer_shadow", "taken for a mushroom"),
+    ];
 
     static HashSet<(string, string)> BothWays(IEnumerable<(string, string)> pairs) =>
         pairs.SelectMany(r => new[] { r, (r.Item2, r.Item1) }).ToHashSet();
@@ -139,6 +195,16 @@ public class PairClarityTests
         Assert.True(problems.Count == 0, $"{game}: " + string.Join("; ", problems));
     }
 
+    [Theory, MemberData(nameof(Games))]
+    public void No_game_shows_a_picture_parents_found_a_child_cannot_name(string game)
+    {
+        var g = ContentFiles.Game(game);
+        var shown = g.AllNames().Prepend(g.Icon).Select(Slug).ToHashSet(StringComparer.Ordinal);
+        var back = Unclear.Where(u => shown.Contains(u.Picture) || shown.Contains(u.Picture + "_shadow"))
+            .Select(u => $"{u.Picture} ({u.Why})").ToList();
+        Assert.True(back.Count == 0, $"{game}: " + string.Join("; ", back));
+    }
+
     [Theory]
     [InlineData("1To1", "\"left\": [\"pictures/horse_whole.\", \"pictures/rabbit_whole.\"], \"right\": [\"pictures/red_apple.\", \"pictures/carrot.\"]", "horse_whole (with red_apple) could also take carrot")]
     [InlineData("1To1", "\"left\": [\"pictures/honeybee.\", \"pictures/bear_face.\"], \"right\": [\"pictures/blossom_flower.\", \"pictures/honey_pot.\"]", "honeybee (with blossom_flower) could also take honey_pot")]
@@ -146,6 +212,12 @@ public class PairClarityTests
     [InlineData("1To1", "\"left\": [\"pictures/bus_side.\", \"pictures/ambulance.\"], \"right\": [\"shadows/bus_side_shadow.\", \"shadows/ambulance_shadow.\"]", "bus_side (with bus_side_shadow) could also take ambulance_shadow")]
     [InlineData("Same", "\"pictures\": [\"pictures/taxi_side.\", \"pictures/oncoming_taxi.\"]", "taxi_side (with taxi_side) could also take oncoming_taxi")]
     [InlineData("ManyToOne", "\"singles\": [\"pictures/sun_plain.\", \"pictures/fire_flame.\"], \"variants\": [[\"pictures/dark_sunglasses.\"], [\"pictures/snowflake.\"]]", "sun_plain (with dark_sunglasses) could also take snowflake")]
+    [InlineData("1To1", "\"left\": [\"pictures/fish_blue.\", \"pictures/blowfish.\"], \"right\": [\"shadows/fish_blue_shadow.\", \"shadows/blowfish_shadow.\"]", "fish_blue (with fish_blue_shadow) could also take blowfish_shadow")]
+    [InlineData("ManyToOne", "\"singles\": [\"swatches/red_swatch.\", \"swatches/black_swatch.\"], \"variants\": [[\"pictures/lady_beetle.\"], [\"pictures/black_cat.\"]]", "black_swatch (with black_cat) could also take lady_beetle")]
+    [InlineData("1To1", "\"left\": [\"pictures/camel_one_hump.\", \"pictures/monkey_whole.\"], \"right\": [\"pictures/desert_dunes.\", \"pictures/palm_tree.\"]", "camel_one_hump (with desert_dunes) could also take palm_tree")]
+    [InlineData("1To1", "\"left\": [\"pictures/teacher_person.\", \"pictures/scientist_person.\"], \"right\": [\"pictures/books.\", \"pictures/microscope.\"]", "teacher_person (with books) could also take microscope")]
+    [InlineData("1To1", "\"left\": [\"pictures/cat_whole.\", \"pictures/bear_face.\"], \"right\": [\"pictures/fish_blue.\", \"pictures/honey_pot.\"]", "bear_face (with honey_pot) could also take fish_blue")]
+    [InlineData("1To1_List", "\"groupsLeft\": [[\"pictures/sun_plain.\", \"pictures/snowflake.\"]], \"groupsRight\": [[\"pictures/soft_ice_cream.\", \"pictures/gloves.\"]]", "snowflake (with gloves) could also take soft_ice_cream")]
     public void The_cases_parents_found_are_caught(string kind, string lists, string expected)
     {
         var json = $$"""

@@ -221,6 +221,25 @@ public sealed class ParentsCornerTests : IDisposable
     }
 
     [Fact]
+    public void Boards_levels_and_events_of_a_merged_mini_game_still_open_the_corner()
+    {
+        // "Count to five" became part of "How many?": data folders from before still hold its name.
+        const string Gone = "CountToFive";
+        using var w = new ShellWorld();
+        AppServices.DataDir = _data;
+        Assert.DoesNotContain(GameCatalog.Games, g => g.Name == Gone);
+        for (int i = 0; i < 4; i++) Progress.BoardFinished(Gone);
+        Progress.SetLevel(Gone, 5, 1);
+        Progress.BoardFinished("HowMany");
+        File.WriteAllLines(Path.Combine(_data, "events.jsonl"),
+            [EventLine(1, "games_clicked", ("game_name", Gone)), EventLine(2, "mini_game_length", ("sec_0_30", Gone))]);
+        var corner = Open(w);
+
+        Assert.Equal(["Game_HowMany"], corner.GameRows.Select(r => r.Name));
+        Assert.Equal([("Started “Count To Five”", ""), ("Played “Count To Five” for 0–30 seconds", "")], EventTexts(corner));
+    }
+
+    [Fact]
     public void A_time_bar_is_empty_while_its_figure_reads_0_min()
     {
         using var w = new ShellWorld();
