@@ -8,7 +8,7 @@ namespace App.Tests.Content;
 /// <summary>The catalogue against the files on disk: nothing missing, nothing stale, every label filled.</summary>
 public class CatalogTests
 {
-    static readonly string[] SpriteFolders = ["art/pictures", "art/shadows", "art/swatches", "art/counts"];
+    static readonly string[] SpriteFolders = ["art/pictures", "art/shadows", "art/swatches", "art/counts", "art/letters"];
 
     /// <summary>What the catalogue must list, with the type and label each file is listed under.</summary>
     static Dictionary<string, (Type Type, string Label)> ExpectedFiles()
