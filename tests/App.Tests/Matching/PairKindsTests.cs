@@ -217,4 +217,41 @@ public class PairKindsTests
         }
         Assert.Equal(2 * pairs, letters.Distinct().Count());
     }
+
+    static MatchingMiniGame ShippedBoard(App.Tests.Shell.ShellWorld w, string game)
+    {
+        App.AppBoot.WithServices(App.AppOptions.Parse(["--headless", "--template", game])).Start(w.Host);
+        MatchingMiniGame? board = null;
+        w.Host.StepUntil(() => (board = MatchingMiniGame.Instance) is { AllDataLoaded: true }, 3000);
+        Assert.True(board is { AllDataLoaded: true }, $"{game}: the board was never filled");
+        return board!;
+    }
+
+    [Fact]
+    public void On_a_shipped_board_halves_are_drawn_half_as_wide_as_a_whole_picture_and_not_stretched()
+    {
+        using var w = new App.Tests.Shell.ShellWorld();
+        var board = ShippedBoard(w, "HalfFruit");
+        foreach (var b in board.LeftColumnBoxes.Concat(board.RightColumnBoxes))
+        {
+            var size = b.spriteRenderer!.Size!.Value;
+            var sprite = Shown(b);
+            Assert.Equal(size.Y / 2, size.X, 4);
+            // The drawn shape is the half's own shape.
+            Assert.Equal(sprite.Rect.Width / sprite.Rect.Height, size.X / size.Y, 3);
+        }
+    }
+
+    [Fact]
+    public void On_a_shipped_big_and_small_board_each_pair_has_one_picture_at_the_small_share_of_the_other()
+    {
+        using var w = new App.Tests.Shell.ShellWorld();
+        var board = ShippedBoard(w, "BigSmallAnimals");
+        foreach (var l in board.LeftColumnBoxes)
+        {
+            var r = board.RightColumnBoxes.Single(x => x.id == l.id);
+            float a = l.spriteRenderer!.Size!.Value.X, b = r.spriteRenderer!.Size!.Value.X;
+            Assert.Equal(MatchingGameTypeBigSmall.SmallShare, Math.Min(a, b) / Math.Max(a, b), 4);
+        }
+    }
 }
