@@ -228,6 +228,18 @@ public class MiniGameTests
         Assert.True(why == null, $"{game} ({g.KindName}): {why}");
     }
 
+    /// <summary>Games whose grid card shows a picture none of their boards has; filled elsewhere, empty it as they are.</summary>
+    static readonly HashSet<string> KnownIconsElsewhere = new(StringComparer.Ordinal) { "AnimalFood", "Opposites", "PaintPots", "ColourMatch" };
+
+    [Theory, MemberData(nameof(Games))]
+    public void The_grid_card_shows_a_picture_the_games_boards_show(string game)
+    {
+        var g = ContentFiles.Game(game);
+        bool own = g.AllNames().Contains(g.Icon, StringComparer.Ordinal);
+        if (KnownIconsElsewhere.Contains(game)) Assert.False(own, $"{game} now shows its own picture: take it off the list");
+        else Assert.True(own, $"{game}: the grid card shows {g.Icon}, which none of its boards has");
+    }
+
     [Theory]
     [InlineData("1To1", 4, 11, false)]
     [InlineData("1To1", 4, 12, true)]
