@@ -33,6 +33,12 @@ sealed class ArtIndex
         [property: JsonPropertyName("file")] string File,
         [property: JsonPropertyName("source")] string Source);
 
+    public sealed record LetterEntry(
+        [property: JsonPropertyName("letter")] string Letter,
+        [property: JsonPropertyName("case")] string Case,
+        [property: JsonPropertyName("file")] string File,
+        [property: JsonPropertyName("colour")] string Colour);
+
     [JsonPropertyName("attribution")]
     public string Attribution { get; } =
         "Twemoji graphics by Twitter, Inc. and other contributors, CC-BY 4.0 (see LICENSE-CC-BY-4.0.txt)";
@@ -41,6 +47,7 @@ sealed class ArtIndex
     [JsonPropertyName("shadows")] public List<ShadowEntry> Shadows { get; } = [];
     [JsonPropertyName("swatches")] public List<SwatchEntry> Swatches { get; } = [];
     [JsonPropertyName("counts")] public List<CountEntry> Counts { get; } = [];
+    [JsonPropertyName("letters")] public List<LetterEntry> Letters { get; } = [];
 
     public void Write(string path)
     {

@@ -21,6 +21,10 @@ static class Backdrops
         One(save, "forest", "board scenery for families: soft green hills with fir trees", Forest);
         One(save, "snow", "board scenery for same-picture boards: pale blue sky, snowy hills, snowflakes", Snow);
         One(save, "stars", "board scenery for turned pictures: lavender sky with stars, a moon and a planet", Stars);
+        One(save, "orchard", "board scenery for halves: warm sky, hills with apple trees", Orchard);
+        One(save, "mountains", "board scenery for big and small: a big and a small snowy mountain over a lake", Mountains);
+        One(save, "balloons", "board scenery for numbers: sky with balloons drifting up", Balloons);
+        One(save, "garden", "board scenery for letters: sky, a picket fence and flowers", Garden);
     }
 
     static void One(Action<SKBitmap, string, string> save, string name, string about, Action<SKCanvas> draw)
@@ -239,5 +243,90 @@ static class Backdrops
             c.DrawPath(star, p);
         }
         Clouds(c, 235, (60, 640, 1.2f), (540, 670, 1.0f), (1050, 640, 1.3f));
+    }
+
+    static void Orchard(SKCanvas c)
+    {
+        Sky(c, 0xFFE9CF, 0xFFF9F0);
+        Sun(c, 640, 90, 48, 0xFFE08A, 0xFFF2C0);
+        Clouds(c, 235, (200, 110, 0.7f), (1010, 140, 0.7f));
+        Hill(c, 0xDDEFC0, 500, 470, 495, 460, 505);
+        using var apple = Draw.Fill(Draw.Hex(0xFFB9AE));
+        foreach (var (x, k) in new[] { (110f, 0.9f), (260f, 0.7f), (1020f, 0.75f), (1170f, 0.9f) })
+        {
+            RoundTree(c, x, 500, k, 0xBFE3A5);
+            foreach (var (dx, dy) in new[] { (-18f, -78f), (14f, -64f), (-30f, -50f), (28f, -46f) })
+                c.DrawCircle(x + dx * k, 500 + dy * k, 6 * k, apple);
+        }
+        Hill(c, 0xC6E8AE, 625, 600, 640, 605, 620);
+        Flowers(c, 44, 650, 710, 30);
+    }
+
+    static void Mountains(SKCanvas c)
+    {
+        Sky(c, 0xCFE6FF, 0xF5FAFF);
+        Clouds(c, 235, (640, 90, 0.7f), (1080, 70, 0.5f));
+        // A big mountain on the left and its small self on the right, both snow-capped.
+        foreach (var (x, top, half) in new[] { (220f, 170f, 300f), (1090f, 360f, 150f) })
+        {
+            using var rock = Draw.Fill(Draw.Hex(0xD7DCEF));
+            using var m = Poly((x, top), (x + half, 560), (x - half, 560));
+            c.DrawPath(m, rock);
+            float capY = top + (560 - top) * 0.28f, capHalf = half * 0.28f;
+            using var snow = Draw.Fill(SKColors.White);
+            using var cap = Poly((x, top), (x + capHalf, capY), (x + capHalf * 0.3f, capY - 10), (x - capHalf * 0.3f, capY + 6), (x - capHalf, capY));
+            c.DrawPath(cap, snow);
+        }
+        using (var lake = Draw.Fill(Draw.Hex(0xCDEBF7)))
+            c.DrawRect(0, 560, W, 60, lake);
+        Hill(c, 0xCDEEC0, 630, 610, 640, 612, 628);
+        Flowers(c, 17, 660, 712, 26);
+    }
+
+    static void Balloons(SKCanvas c)
+    {
+        Sky(c, 0xCBE8FF, 0xF6FBFF, 640);
+        Clouds(c, 240, (560, 640, 1.0f), (80, 600, 1.0f), (1180, 620, 1.1f), (620, 80, 0.6f));
+        var rnd = new Random(9);
+        uint[] colours = [0xFFC4C4, 0xFFE2A8, 0xC8F0C0, 0xC8DEFF, 0xE6D2FF, 0xFFD0E6];
+        using var thread = Draw.Stroke(Draw.Hex(0xB8C4D8), 2);
+        // Only down the sides, so the middle where lines are drawn stays plain.
+        for (var i = 0; i < 14; i++)
+        {
+            float x = i % 2 == 0 ? 40 + rnd.NextSingle() * 220 : 1020 + rnd.NextSingle() * 220;
+            float y = 60 + rnd.NextSingle() * 460, r = 22 + rnd.NextSingle() * 14;
+            using var b = new SKPathBuilder();
+            b.MoveTo(x, y + r * 1.2f);
+            b.CubicTo(x - 8, y + r * 1.8f, x + 8, y + r * 2.2f, x, y + r * 2.8f);
+            using var path = b.Detach();
+            c.DrawPath(path, thread);
+            using var p = Draw.Fill(Draw.Hex(colours[i % colours.Length]));
+            c.DrawOval(new SKRect(x - r, y - r * 1.2f, x + r, y + r * 1.2f), p);
+            using var shine = Draw.Fill(SKColors.White.WithAlpha(170));
+            c.DrawOval(new SKRect(x - r * 0.55f, y - r * 0.8f, x - r * 0.2f, y - r * 0.3f), shine);
+        }
+    }
+
+    static void Garden(SKCanvas c)
+    {
+        Sky(c, 0xD2ECFF, 0xF7FCFF);
+        Sun(c, 1120, 90, 46, 0xFFE48A, 0xFFF4B8);
+        Clouds(c, 235, (180, 100, 0.7f), (700, 130, 0.6f));
+        Hill(c, 0xD2EFC2, 560, 545, 565, 550, 560);
+        // A low white picket fence along the back of the lawn.
+        using (var wood = Draw.Fill(Draw.Hex(0xFFFFFF)))
+        using (var edge = Draw.Stroke(Draw.Hex(0xDCE6EE), 2))
+        {
+            c.DrawRect(0, 560, W, 10, wood);
+            c.DrawRect(0, 590, W, 10, wood);
+            for (float x = 10; x < W; x += 40)
+            {
+                using var picket = Poly((x, 545), (x + 10, 535), (x + 20, 545), (x + 20, 620), (x, 620));
+                c.DrawPath(picket, wood);
+                c.DrawPath(picket, edge);
+            }
+        }
+        Hill(c, 0xBDE8AE, 630, 620, 635, 622, 630);
+        Flowers(c, 63, 640, 712, 50);
     }
 }

@@ -59,6 +59,9 @@ static class EmojiBake
             index.Shadows.Add(new(p.Slug, $"shadows/{p.Slug}_shadow.png", $"pictures/{p.Slug}.png", Draw.ToHex(ShadowColour)));
     }
 
+    /// <summary>Amount tiles go up to ten, so a numeral from 1 to 10 has its amount.</summary>
+    public const int MostCopies = 10;
+
     // Where the copies sit on the tile for each amount: centre x, centre y, size.
     static (float X, float Y, float S)[] Layout(int n) => n switch
     {
@@ -68,6 +71,12 @@ static class EmojiBake
         4 => [(70, 70, 104), (186, 70, 104), (70, 186, 104), (186, 186, 104)],
         // As on a die, each copy as big as the corners allow without touching the middle one.
         5 => [(56, 56, 100), (200, 56, 100), (128, 128, 100), (56, 200, 100), (200, 200, 100)],
+        // Past five, rows a child counts along: never more than four in a row.
+        6 => Rows(3, 3),
+        7 => Rows(4, 3),
+        8 => Rows(4, 4),
+        9 => Rows(3, 3, 3),
+        10 => Rows(4, 3, 3),
         _ => throw new ArgumentOutOfRangeException(nameof(n)),
     };
 
@@ -82,7 +91,7 @@ static class EmojiBake
             if (!bySlug.TryGetValue(slug, out var p))
                 throw new BakeException($"amount tiles want picture '{slug}', which is not in the list");
             using var pic = EmojiCatalogue.LoadSvg(p.SvgPath);
-            for (var n = 1; n <= 5; n++)
+            for (var n = 1; n <= MostCopies; n++)
             {
                 using var bmp = Draw.NewBitmap(Size, Size);
                 using (var c = new SKCanvas(bmp))
@@ -93,5 +102,20 @@ static class EmojiBake
                 index.Counts.Add(new(n, slug, file, $"pictures/{slug}.png"));
             }
         }
+    }
+
+    // Rows of copies centred on the tile, each copy as big as the longest row and the row count allow.
+    static (float X, float Y, float S)[] Rows(params int[] rows)
+    {
+        float inner = Size - 2 * Margin;
+        float cell = inner / Math.Max(rows.Max(), rows.Length);
+        float s = cell * 0.92f, top = (Size - cell * rows.Length) / 2;
+        var at = new List<(float, float, float)>();
+        for (var r = 0; r < rows.Length; r++)
+        {
+            float left = (Size - cell * rows[r]) / 2, y = top + cell * (r + 0.5f);
+            for (var i = 0; i < rows[r]; i++) at.Add((left + cell * (i + 0.5f), y, s));
+        }
+        return at.ToArray();
     }
 }

@@ -40,11 +40,12 @@ try
     EmojiBake.Shadows(resolved, art, index);
     EmojiBake.Counts(resolved, art, index);
     Swatches.Bake(art, index);
+    Letters.Bake(art, font, index);
     index.Write(Path.Combine(art, "index.json"));
     UiArt.Bake(ui, font, catalogue);
 
     Console.WriteLine($"pictures {index.Pictures.Count}, shadows {index.Shadows.Count}, " +
-                      $"counts {index.Counts.Count}, swatches {index.Swatches.Count}");
+                      $"counts {index.Counts.Count}, swatches {index.Swatches.Count}, letters {index.Letters.Count}");
     foreach (var g in index.Pictures.GroupBy(p => p.Category))
         Console.WriteLine($"  {g.Key,-12} {g.Count()}");
     return 0;

@@ -30,7 +30,7 @@ static class CatalogBuilder
 {
     // Label order is the order the app's loader fills its cache in; the file keeps the same order.
     const string Templates = "GamePrefabs", Sprites = "Sprites", Atlases = "SpriteAtlas", Json = "Json", Audios = "Audios";
-    static readonly string[] SpriteFolders = ["art/pictures", "art/shadows", "art/swatches", "art/counts"];
+    static readonly string[] SpriteFolders = ["art/pictures", "art/shadows", "art/swatches", "art/counts", "art/letters"];
     const string AtlasFile = "ui/ui_atlas.json";
     const string GamesFile = "minigames.json";
 
@@ -66,7 +66,8 @@ static class CatalogBuilder
 
         var json = new Asset("Assets/Json/" + GamesFile, Path.GetFileNameWithoutExtension(GamesFile), "TextAsset", Json, GamesFile);
 
-        var audio = Files(content, "audio", "*.wav", recursive: false)
+        // Effects are WAV; the music loops ship as OGG Vorbis.
+        var audio = Files(content, "audio", "*.wav", recursive: false).Concat(Files(content, "audio", "*.ogg", recursive: false))
             .Select(rel => new Asset("Assets/Audios/" + rel["audio/".Length..], Path.GetFileNameWithoutExtension(rel), "AudioClip", Audios, rel))
             .ToList();
         if (audio.Count == 0) throw new CatalogException("content/audio holds no sounds");

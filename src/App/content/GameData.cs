@@ -5,12 +5,14 @@ using Engine;
 namespace App.Scenes;
 
 /// <summary>Which content generator a mini-game's board carries.</summary>
-public enum GameKind { OneToOne, OneToOneList, ManyToOne, ManyToMany, Same, AngleVariant }
+public enum GameKind { OneToOne, OneToOneList, ManyToOne, ManyToMany, Same, AngleVariant, Halves, BigAndSmall, Numbers, Letters }
 
 /// <summary>
 /// One mini-game as written in content/minigames.json. Lists a kind does not use are empty, never null.
 /// Sprite names are found by substring of a location's text, so they carry their folder and the dot
-/// before the extension ("pictures/dog_face.").
+/// before the extension ("pictures/dog_face."). Newer kinds keep their lists in these fields under names
+/// of their own: capitals and small letters in <see cref="Left"/> and <see cref="Right"/>, numerals in
+/// <see cref="Left"/> with their amounts in <see cref="Groups"/>, halved or resized pictures in <see cref="Pictures"/>.
 /// </summary>
 public sealed record GameEntry(
     string Name,
@@ -56,6 +58,10 @@ public static class GameData
         ("ManyToMany", GameKind.ManyToMany),
         ("Same", GameKind.Same),
         ("AngleVariant", GameKind.AngleVariant),
+        ("Halves", GameKind.Halves),
+        ("BigAndSmall", GameKind.BigAndSmall),
+        ("Numbers", GameKind.Numbers),
+        ("Letters", GameKind.Letters),
     ];
 
     public static string KindName(GameKind kind) => Kinds.First(k => k.Kind == kind).Name;
@@ -131,8 +137,19 @@ public static class GameData
             Line: Colour(e, "line", where),
             Highlight: Colour(e, "highlight", where),
             Background: Colour(e, "background", where),
-            Left: kind == GameKind.OneToOne ? Names(e, "left", where) : none,
-            Right: kind == GameKind.OneToOne ? Names(e, "right", where) : none,
+            Left: kind switch
+            {
+                GameKind.OneToOne => Names(e, "left", where),
+                GameKind.Letters => Names(e, "capitals", where),
+                GameKind.Numbers => Names(e, "numerals", where),
+                _ => none,
+            },
+            Right: kind switch
+            {
+                GameKind.OneToOne => Names(e, "right", where),
+                GameKind.Letters => Names(e, "smalls", where),
+                _ => none,
+            },
             IsSame: kind == GameKind.OneToOneList && isSame,
             GroupsLeft: kind == GameKind.OneToOneList ? GroupList(e, "groupsLeft", where, required: true) : noGroups,
             // With isSame the right column repeats the left one, so its groups may be left out.
@@ -140,8 +157,13 @@ public static class GameData
             IsOneLeft: Flag(e, "isOneLeft", where, true),
             Singles: kind == GameKind.ManyToOne ? Names(e, "singles", where) : none,
             Variants: kind == GameKind.ManyToOne ? GroupList(e, "variants", where, required: true) : noGroups,
-            Groups: kind == GameKind.ManyToMany ? GroupList(e, "groups", where, required: true) : noGroups,
-            Pictures: kind is GameKind.Same or GameKind.AngleVariant ? Names(e, "pictures", where) : none);
+            Groups: kind switch
+            {
+                GameKind.ManyToMany => GroupList(e, "groups", where, required: true),
+                GameKind.Numbers => GroupList(e, "amounts", where, required: true),
+                _ => noGroups,
+            },
+            Pictures: kind is GameKind.Same or GameKind.AngleVariant or GameKind.Halves or GameKind.BigAndSmall ? Names(e, "pictures", where) : none);
         CheckBoardFits(game, where);
         return game;
     }
@@ -188,8 +210,18 @@ public static class GameData
                 for (int k = 0; k < g.Groups.Length; k++)
                     Need(g.Groups[k].Length >= 2, $"\"groups\" group {k} must hold at least two pictures to make a pair, got {g.Groups[k].Length}");
                 break;
-            case GameKind.Same:
+            case GameKind.Same or GameKind.Halves or GameKind.BigAndSmall:
                 Enough("pictures", g.Pictures.Length);
+                break;
+            case GameKind.Letters:
+                Even("capitals", g.Left.Length, "smalls", g.Right.Length);
+                Enough("capitals", g.Left.Length);
+                break;
+            case GameKind.Numbers:
+                Enough("numerals", g.Left.Length);
+                for (int k = 0; k < g.Groups.Length; k++)
+                    Need(g.Groups[k].Length == g.Left.Length,
+                        $"\"amounts\" group {k} must hold one amount per numeral ({g.Left.Length}), got {g.Groups[k].Length}");
                 break;
             case GameKind.AngleVariant:
                 Need(n <= AngleVariantPairs, $"one picture turns only {AngleVariantPairs} ways, so at most {AngleVariantPairs} pairs, got {n}");

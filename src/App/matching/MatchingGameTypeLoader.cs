@@ -179,8 +179,11 @@ public abstract class MatchingGameTypeLoader : Component
         _loads.Clear();
     }
 
-    /// <summary>Left box k and right box k get the k-th pictures and the id k; then the board is ready.</summary>
-    protected void FillByIndex(int n, Sprite?[] left, Sprite?[] right)
+    /// <summary>
+    /// Left box k and right box k get the k-th pictures and the id k; then the board is ready. When both
+    /// sides are made from one loaded picture, <paramref name="loaded"/> holds it, so its failed load takes the pair off.
+    /// </summary>
+    protected void FillByIndex(int n, Sprite?[] left, Sprite?[] right, Sprite?[]? loaded = null)
     {
         var board = Board;
         var off = new List<string>();
@@ -189,7 +192,7 @@ public abstract class MatchingGameTypeLoader : Component
             var text = k.ToString(CultureInfo.InvariantCulture);
             SetBox(board.LeftColumnBoxes[k], left[k], text);
             SetBox(board.RightColumnBoxes[k], right[k], text);
-            if (_failed.Contains((left, k)) || _failed.Contains((right, k))) off.Add(text);
+            if (_failed.Contains((left, k)) || _failed.Contains((right, k)) || (loaded != null && _failed.Contains((loaded, k)))) off.Add(text);
         }
         Ready(board, off);
     }

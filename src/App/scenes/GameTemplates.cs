@@ -80,6 +80,10 @@ public static class GameTemplates
             }),
             GameKind.ManyToMany => Make<MatchingGameTypeManyToMany>(root, x => x.spritePaths = g.Groups.Select(Group).ToArray()),
             GameKind.Same => Make<MatchingGameTypeSame>(root, x => x.spritePaths = g.Pictures),
+            GameKind.Halves => Make<MatchingGameTypeHalves>(root, x => x.spritePaths = g.Pictures),
+            GameKind.BigAndSmall => Make<MatchingGameTypeBigSmall>(root, x => x.spritePaths = g.Pictures),
+            GameKind.Numbers => Make<MatchingGameTypeNumbers>(root, x => { x.numerals = g.Left; x.amounts = g.Groups.Select(Group).ToArray(); }),
+            GameKind.Letters => Make<MatchingGameTypeLetters>(root, x => { x.capitals = g.Left; x.smalls = g.Right; }),
             _ => Make<MatchingGameTypeSame_AngleVariant>(root, x => x.spritePaths = g.Pictures),
         };
         loader._boxBGSprite = Art.Ui(g.Box);
@@ -104,6 +108,10 @@ public static class GameTemplates
             GameKind.ManyToOne => "seaside",
             GameKind.ManyToMany => "forest",
             GameKind.Same => "snow",
+            GameKind.Halves => "orchard",
+            GameKind.BigAndSmall => "mountains",
+            GameKind.Numbers => "balloons",
+            GameKind.Letters => "garden",
             _ => "stars",
         };
     }

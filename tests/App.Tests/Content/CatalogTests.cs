@@ -9,7 +9,7 @@ namespace App.Tests.Content;
 [Collection(Beside.FilesOnly)]
 public class CatalogTests
 {
-    static readonly string[] SpriteFolders = ["art/pictures", "art/shadows", "art/swatches", "art/counts"];
+    static readonly string[] SpriteFolders = ["art/pictures", "art/shadows", "art/swatches", "art/counts", "art/letters"];
 
     /// <summary>What the catalogue must list, with the type and label each file is listed under.</summary>
     static Dictionary<string, (Type Type, string Label)> ExpectedFiles()

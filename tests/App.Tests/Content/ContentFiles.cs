@@ -47,7 +47,7 @@ static class ContentFiles
         return data;
     }
 
-    static readonly Regex PictureName = new(@"^(pictures|shadows|swatches|counts)/([a-z0-9_]+)\.$", RegexOptions.CultureInvariant);
+    static readonly Regex PictureName = new(@"^(pictures|shadows|swatches|counts|letters)/([a-z0-9_]+)\.$", RegexOptions.CultureInvariant);
 
     /// <summary>
     /// The file a sprite name's author meant: "pictures/dog_face." is art/pictures/dog_face.png. Null for

@@ -48,6 +48,30 @@ public class GameDataTests
         Assert.True(games[0].IsOneLeft, "isOneLeft defaults to true");
     }
 
+    [Fact]
+    public void Reads_the_kinds_that_make_pairs_from_one_picture_or_one_idea()
+    {
+        var json = $$"""
+        { "games": [
+          { "name": "Cut", "kind": "Halves", "pairs": 2, "icon": "i", {{Colours}}, "pictures": ["p1", "p2"] },
+          { "name": "Sizes", "kind": "BigAndSmall", "pairs": 2, "icon": "i", {{Colours}}, "pictures": ["p1", "p2", "p3"] },
+          { "name": "Count", "kind": "Numbers", "pairs": 2, "icon": "i", {{Colours}}, "numerals": ["n1", "n2"], "amounts": [["a1", "a2"], ["b1", "b2"]] },
+          { "name": "Abc", "kind": "Letters", "pairs": 2, "icon": "i", {{Colours}}, "capitals": ["A", "B"], "smalls": ["a", "b"] }
+        ]}
+        """;
+        var games = GameData.Parse(json);
+
+        Assert.Equal([GameKind.Halves, GameKind.BigAndSmall, GameKind.Numbers, GameKind.Letters], games.Select(g => g.Kind));
+        Assert.Equal(["Halves", "BigAndSmall", "Numbers", "Letters"], games.Select(g => g.KindName));
+        Assert.Equal(["p1", "p2"], games[0].Pictures);
+        Assert.Equal(["p1", "p2", "p3"], games[1].AllNames());
+        Assert.Equal(["n1", "n2"], games[2].Left);
+        Assert.Equal([["a1", "a2"], ["b1", "b2"]], games[2].Groups);
+        Assert.Equal(["n1", "n2", "a1", "a2", "b1", "b2"], games[2].AllNames());
+        Assert.Equal(["A", "B"], games[3].Left);
+        Assert.Equal(["a", "b"], games[3].Right);
+    }
+
     [Theory]
     [InlineData("\"name\": \"A\", \"kind\": \"OneToOne\", \"pairs\": 3, \"icon\": \"i\", " + Colours, "unknown kind \"OneToOne\"")]
     [InlineData("\"name\": \"A\", \"kind\": \"1To1\", \"pairs\": 3, \"icon\": \"i\", " + Colours + ", \"left\": [\"x\"]", "the list \"right\" is missing")]
@@ -81,6 +105,13 @@ public class GameDataTests
     [InlineData("\"kind\": \"ManyToMany\", \"pairs\": 4, \"groups\": [[\"a\", \"b\"], [\"c\", \"d\"], [\"e\"], [\"g\", \"h\"]]", "\"groups\" group 2 must hold at least two pictures")]
     [InlineData("\"kind\": \"Same\", \"pairs\": 3, \"pictures\": [\"p\", \"q\"]", "3 pairs need at least 3 entries in \"pictures\", got 2")]
     [InlineData("\"kind\": \"AngleVariant\", \"pairs\": 5, \"pictures\": [\"p\"]", "at most 4 pairs, got 5")]
+    [InlineData("\"kind\": \"Halves\", \"pairs\": 3, \"pictures\": [\"p\", \"q\"]", "3 pairs need at least 3 entries in \"pictures\", got 2")]
+    [InlineData("\"kind\": \"BigAndSmall\", \"pairs\": 3, \"pictures\": [\"p\"]", "3 pairs need at least 3 entries in \"pictures\", got 1")]
+    [InlineData("\"kind\": \"Letters\", \"pairs\": 2, \"capitals\": [\"A\", \"B\", \"C\"], \"smalls\": [\"a\", \"b\"]", "the lists \"capitals\" and \"smalls\" must be as long as each other")]
+    [InlineData("\"kind\": \"Letters\", \"pairs\": 3, \"capitals\": [\"A\", \"B\"], \"smalls\": [\"a\", \"b\"]", "3 pairs need at least 3 entries in \"capitals\", got 2")]
+    [InlineData("\"kind\": \"Numbers\", \"pairs\": 3, \"numerals\": [\"1\", \"2\"], \"amounts\": [[\"a1\", \"a2\"]]", "3 pairs need at least 3 entries in \"numerals\", got 2")]
+    [InlineData("\"kind\": \"Numbers\", \"pairs\": 2, \"numerals\": [\"1\", \"2\", \"3\"], \"amounts\": [[\"a1\", \"a2\", \"a3\"], [\"b1\", \"b2\"]]", "\"amounts\" group 1 must hold one amount per numeral (3), got 2")]
+    [InlineData("\"kind\": \"Numbers\", \"pairs\": 2, \"numerals\": [\"1\", \"2\"]", "the groups \"amounts\" are missing")]
     public void A_game_whose_lists_cannot_fill_its_board_is_refused_naming_the_game_and_lists(string fields, string expected)
     {
         var ex = Assert.Throws<InvalidDataException>(() => GameData.Parse(One(Game + fields), "fixture.json"));

@@ -25,7 +25,7 @@ public class MiniGameTests
             var meant = ContentFiles.MeantFile(name);
             if (meant == null)
             {
-                problems.Add($"\"{name}\" is not written as <pictures|shadows|swatches|counts>/<slug>.");
+                problems.Add($"\"{name}\" is not written as <pictures|shadows|swatches|counts|letters>/<slug>.");
                 continue;
             }
             if (!File.Exists(Path.Combine(ContentFiles.ContentDir, meant)))
@@ -130,6 +130,30 @@ public class MiniGameTests
                 Distinct(g.Pictures, "pictures");
                 break;
 
+            case GameKind.Halves or GameKind.BigAndSmall:
+                if (g.Pictures.Length < g.Pairs) p.Add($"only {g.Pictures.Length} pictures for {g.Pairs} pairs");
+                Distinct(g.Pictures, "pictures");
+                break;
+
+            case GameKind.Letters:
+                if (g.Left.Length != g.Right.Length) p.Add($"{g.Left.Length} capitals but {g.Right.Length} small letters");
+                Distinct(g.Left, "capitals");
+                Distinct(g.Right, "small letters");
+                foreach (var c in g.Left.Intersect(g.Right)) p.Add($"{c} is both a capital and a small letter");
+                break;
+
+            case GameKind.Numbers:
+                // Numeral k is the number k + 1 and needs the amount k + 1 in every group.
+                Distinct(g.Left, "numerals");
+                foreach (var (grp, i) in g.Groups.Select((x, i) => (x, i)))
+                {
+                    if (grp.Length != g.Left.Length) p.Add($"amount group {i} has {grp.Length} amounts for {g.Left.Length} numerals");
+                    for (int k = 0; k < grp.Length; k++)
+                        if (!grp[k].StartsWith($"counts/{k + 1}_", StringComparison.Ordinal)) p.Add($"amount {k} of group {i} is {grp[k]}, not {k + 1} of a thing");
+                }
+                NoSharedMembers(g.Groups, "amount groups");
+                break;
+
             case GameKind.AngleVariant:
                 // Turns are 0, 90, 180, 270 degrees: a fifth pair would look like the first.
                 if (g.Pairs != 4) p.Add("turned pictures need exactly 4 pairs");
@@ -140,11 +164,111 @@ public class MiniGameTests
         return p;
     }
 
+    /// <summary>
+    /// Games this rule judges short on purpose: one board per group where one column is the same set
+    /// on every board (the numerals, the paint pots, the body parts, the weathers), and FoodFamilies,
+    /// whose picture set has no twelve food families a child can tell apart. A game that comes to fill
+    /// three boards must leave the list, so the check covers it again.
+    /// </summary>
+    static readonly HashSet<string> KnownShort = new(StringComparer.Ordinal)
+    {
+        "HowMany", "PaintPots", "BodyAndThings", "WeatherFun", "FoodFamilies",
+    };
+
+    /// <summary>
+    /// Why three boards in a row at the game's full count would show a picture again, or nothing:
+    /// boards draw fresh entries until a list is used up, so the lists must hold three boards' worth.
+    /// </summary>
+    internal static string? ShortOfThreeBoards(GameEntry g)
+    {
+        const int boards = 3;
+        int n = g.Pairs;
+        string? Need(int have, int need, string what) => have >= need ? null : $"{have} {what} for {boards} boards of {n} pairs (needs {need})";
+        switch (g.Kind)
+        {
+            case GameKind.OneToOne:
+            case GameKind.Letters:
+                return Need(g.Left.Length, boards * n, "pairs");
+            case GameKind.Numbers:
+                return Need(g.Left.Length, boards * n, "numerals");
+            case GameKind.ManyToOne:
+                return Need(g.Singles.Length, boards * n, "items");
+            case GameKind.Same:
+            case GameKind.Halves:
+            case GameKind.BigAndSmall:
+                return Need(g.Pictures.Length, boards * n, "pictures");
+            case GameKind.AngleVariant:
+                return Need(g.Pictures.Length, boards, "pictures (one a board)");
+            case GameKind.ManyToMany:
+                return Need(g.Groups.Length, boards * n, "groups (one a pair)");
+            case GameKind.OneToOneList:
+                if (Need(g.GroupsLeft.Length, boards, "groups (one a board)") is { } few) return few;
+                // Any three groups may follow each other, so no picture may be in two of them.
+                var sides = g.IsSame ? [g.GroupsLeft] : new[] { g.GroupsLeft, g.GroupsRight };
+                foreach (var side in sides)
+                {
+                    var shared = side.SelectMany(grp => grp.Distinct()).GroupBy(x => x).Where(x => x.Count() > 1).Select(x => x.Key).ToList();
+                    if (shared.Count > 0) return $"{shared.Count} pictures are in more than one group, e.g. {shared[0]}";
+                }
+                return null;
+            default:
+                return $"no rule for the kind {g.KindName}";
+        }
+    }
+
+    [Theory, MemberData(nameof(Games))]
+    public void Three_boards_in_a_row_at_the_full_count_show_no_picture_twice(string game)
+    {
+        var g = ContentFiles.Game(game);
+        var why = ShortOfThreeBoards(g);
+        if (KnownShort.Contains(game))
+        {
+            // A known short game that was filled must leave the list, so the check holds it again.
+            Assert.True(why != null, $"{game} now fills three boards: take it off the known-short list");
+            return;
+        }
+        Assert.True(why == null, $"{game} ({g.KindName}): {why}");
+    }
+
+    [Theory, MemberData(nameof(Games))]
+    public void The_grid_card_shows_a_picture_the_games_boards_show(string game)
+    {
+        var g = ContentFiles.Game(game);
+        Assert.True(g.AllNames().Contains(g.Icon, StringComparer.Ordinal), $"{game}: the grid card shows {g.Icon}, which none of its boards has");
+    }
+
+    [Theory]
+    [InlineData("1To1", 4, 11, false)]
+    [InlineData("1To1", 4, 12, true)]
+    [InlineData("Same", 3, 8, false)]
+    [InlineData("Halves", 4, 12, true)]
+    [InlineData("BigAndSmall", 3, 8, false)]
+    [InlineData("AngleVariant", 4, 2, false)]
+    [InlineData("AngleVariant", 4, 3, true)]
+    public void The_three_board_rule_counts_what_each_kind_draws_per_board(string kind, int pairs, int entries, bool enough)
+    {
+        var names = Enumerable.Range(0, entries).Select(i => $"\"p{i}\"");
+        var list = string.Join(", ", names);
+        var lists = kind == "1To1" ? $"\"left\": [{list}], \"right\": [{list.Replace("\"p", "\"q")}]" : $"\"pictures\": [{list}]";
+        var json = $"{{ \"games\": [ {{ \"name\": \"A\", \"kind\": \"{kind}\", \"pairs\": {pairs}, \"icon\": \"i\", \"box\": \"b\", \"line\": \"#FFFFFF\", \"highlight\": \"#FFFFFF\", \"background\": \"#FFFFFF\", {lists} }} ] }}";
+        Assert.Equal(enough, ShortOfThreeBoards(GameData.Parse(json)[0]) == null);
+    }
+
+    [Fact]
+    public void Group_boards_that_share_a_picture_between_groups_are_short_of_three_boards()
+    {
+        const string c = "\"box\": \"b\", \"line\": \"#FFFFFF\", \"highlight\": \"#FFFFFF\", \"background\": \"#FFFFFF\"";
+        string Game(string right) => $"{{ \"games\": [ {{ \"name\": \"A\", \"kind\": \"1To1_List\", \"pairs\": 2, \"icon\": \"i\", {c}, " +
+            $"\"groupsLeft\": [[\"a\", \"b\"], [\"c\", \"d\"], [\"e\", \"f\"]], \"groupsRight\": {right} }} ] }}";
+        Assert.Null(ShortOfThreeBoards(GameData.Parse(Game("[[\"1\", \"2\"], [\"3\", \"4\"], [\"5\", \"6\"]]"))[0]));
+        Assert.Contains("more than one group", ShortOfThreeBoards(GameData.Parse(Game("[[\"1\", \"2\"], [\"1\", \"2\"], [\"5\", \"6\"]]"))[0]));
+    }
+
     [Fact]
     public void The_set_has_enough_games_of_every_kind_and_pictures()
     {
         var games = ContentFiles.Games;
-        Assert.True(games.Count >= 30, $"only {games.Count} mini-games");
+        Assert.True(games.Count >= 60, $"only {games.Count} mini-games");
 
         var perKind = Enum.GetValues<GameKind>().ToDictionary(k => k, k => games.Count(g => g.Kind == k));
         var few = perKind.Where(kv => kv.Value < 3).Select(kv => $"{GameData.KindName(kv.Key)}: {kv.Value}").ToList();

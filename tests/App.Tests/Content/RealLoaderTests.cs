@@ -75,7 +75,7 @@ public sealed class RealLoaderTests : IDisposable
 
     [Theory]
     // A bare slug also occurs in the amount tiles, which come first: this is why names carry their folder.
-    [InlineData("red_apple", "1_red_apple")]
+    [InlineData("red_apple", "10_red_apple")]
     [InlineData("pictures/red_apple.", "red_apple")]
     [InlineData("shadows/duck_shadow.", "duck_shadow")]
     [InlineData("ui/play.", "play")]

@@ -111,9 +111,26 @@ sealed class MatchingWorld : IDisposable
         Logs.Clear();
     }
 
+    string? _spoiltDir;
+
+    /// <summary>
+    /// Registers <paramref name="name"/> as a picture whose file is real but spoilt (it is found and
+    /// does not decode), and lets the loader see it. The file goes with the world.
+    /// </summary>
+    public void AddSpoiltPicture(string name)
+    {
+        _spoiltDir ??= Directory.CreateTempSubdirectory("broken-picture-").FullName;
+        var broken = Path.Combine(_spoiltDir, name + ".png");
+        File.WriteAllBytes(broken, App.Tests.Hostile.BadPictures.Spoilt(ContentDir));
+        Assets.Add(new ResourceLocation("Assets/Art/Pictures/" + name + ".png", name, typeof(Sprite), ["Sprites"], broken));
+        AssetLoader.Init(AssetLoader.DefaultLabels);
+        Host.StepUntil(() => !AssetLoader.WaitForInit.IsWaiting, 100);
+    }
+
     public void Dispose()
     {
         Host.Dispose();
+        if (_spoiltDir != null) Directory.Delete(_spoiltDir, true);
         Log.RemoveSink(Logs);
         Log.RemoveSink(_timelineSink);
     }

@@ -226,7 +226,13 @@ public class SelectionTests
             .Select(k => snaps.First(s => s.Scales[k] != SessionWorld.TemplateScale).Frame - PopDelayFrames).ToArray();
         float interval = 2f / cells;
         int every = (int)Math.Floor(interval / Frame) + 1;
-        Assert.All(popFrames.Zip(popFrames.Skip(1)), p => Assert.Equal(every, p.Second - p.First));
+        // One pop-in every interval while the grid scrolls down; a grid too long for that gets the
+        // rest together on the frame the scroll lands.
+        long landed = snaps.First(s => s.Scroll == snaps.Min(x => x.Scroll)).Frame;
+        var whileScrolling = popFrames.Where(f => f < landed).ToArray();
+        Assert.True(whileScrolling.Length >= 6, $"only {whileScrolling.Length} pop-ins before the scroll landed");
+        Assert.All(whileScrolling.Zip(whileScrolling.Skip(1)), p => Assert.Equal(every, p.Second - p.First));
+        Assert.All(popFrames.Skip(whileScrolling.Length), f => Assert.Equal(landed, f));
         Assert.InRange(popFrames[0] - done.Frame, (long)(0.5 / Frame) + every - 1, (long)(0.5 / Frame) + every);
 
         // The scroll holds still until the frame of the sixth pop-in, and its clock starts then.

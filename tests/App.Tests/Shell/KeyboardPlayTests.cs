@@ -98,11 +98,17 @@ public class KeyboardPlayTests
         Assert.Equal(ParentsCornerScene.Name, w.ActiveScene);
     }
 
-    [Fact]
-    public void A_whole_board_is_played_with_keys_alone()
+    [Theory]
+    [InlineData("ShadowAnimals")]
+    // One of each kind that makes its pairs from one picture or one idea.
+    [InlineData("HalfFruit")]
+    [InlineData("BigSmallAnimals")]
+    [InlineData("CountFruit")]
+    [InlineData("LettersAtoM")]
+    public void A_whole_board_is_played_with_keys_alone(string game)
     {
         using var w = new ShellWorld();
-        AppBoot.WithServices(AppOptions.Parse(["--headless", "--template", "ShadowAnimals"])).Start(w.Host);
+        AppBoot.WithServices(AppOptions.Parse(["--headless", "--template", game])).Start(w.Host);
         MatchingMiniGame? board = null;
         w.Host.StepUntil(() => (board = MatchingMiniGame.Instance) is { AllDataLoaded: true }
             && Component.FindFirst<SceneTransitionEventHandler>()?.GetComponent<CanvasGroup>() is { Alpha: <= 0 }, 3000);

@@ -33,6 +33,10 @@ public sealed partial class DocsPicturesTests
     [InlineData("board")]
     [InlineData("gate")]
     [InlineData("parents-corner")]
+    [InlineData("board-halves")]
+    [InlineData("board-big-and-small")]
+    [InlineData("board-numbers")]
+    [InlineData("board-letters")]
     public void The_docs_picture_shows_what_the_app_draws_on_that_screen(string name)
     {
         var data = Directory.CreateTempSubdirectory("docs-shots-").FullName;
@@ -45,7 +49,7 @@ public sealed partial class DocsPicturesTests
                 MatchingGameTypeLoader.NewRandom = () => new Random(7);
                 MatchingMiniGame.NewLayoutRandom = () => new Random(7);
                 SceneHandler.NewGridRandom = () => new Random(7);
-            }, name == "board" ? ["--offline", "--template", "AnimalFood"] : ["--offline"]);
+            }, Boards.TryGetValue(name, out var game) ? ["--offline", "--template", game] : ["--offline"]);
             Reach(app, name);
             var shot = Path.Combine(data, name + ".png");
             app.Frames(2);
@@ -65,10 +69,20 @@ public sealed partial class DocsPicturesTests
         }
     }
 
+    /// <summary>The boards the docs show, by picture: the first kind of pairs, then one of each kind made from one picture or idea.</summary>
+    static readonly Dictionary<string, string> Boards = new()
+    {
+        ["board"] = "AnimalFood",
+        ["board-halves"] = "HalfFruit",
+        ["board-big-and-small"] = "BigSmallAnimals",
+        ["board-numbers"] = "CountFruit",
+        ["board-letters"] = "LettersAtoM",
+    };
+
     /// <summary>Drives the app to the screen a docs picture shows, and lets it settle.</summary>
     static void Reach(AppWindow app, string name)
     {
-        if (name == "board")
+        if (Boards.ContainsKey(name))
         {
             app.StepUntil(() => MatchingMiniGame.Instance is { AllDataLoaded: true } && CurtainOpen(), maxFrames: 3000, what: "board");
             app.Frames(90);
