@@ -35,7 +35,7 @@ TEXTS = os.path.join(HERE, "text")
 # voice), so French is "fr".
 VOICES = {
     "en": "flite:rms",
-    "es": "espeak-ng:es+klatt2",
+    "es": "espeak-ng:es+klatt4",
     "fr": "espeak-ng:fr+klatt2",
     "de": "espeak-ng:de+klatt2",
     "it": "espeak-ng:it+klatt4",
