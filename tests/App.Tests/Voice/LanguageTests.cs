@@ -72,7 +72,7 @@ public sealed class LanguageTests
                 Assert.Equal("en", Speech.Language);
                 Assert.Contains(GrownUpTexts.In("en", "corner.credit.voice"), AboutLines(corner));
                 var buttons = corner.Content!.Transform.Find("Settings/Languages")!.Children.Select(c => c.SceneObject).ToList();
-                Assert.Equal(["Deutsch", "English", "Español", "Français"], buttons.Select(b => b.GetComponentInChildren<Label>()!.Text));
+                Assert.Equal(["Deutsch", "English", "Español", "Français", "Italiano", "Português"], buttons.Select(b => b.GetComponentInChildren<Label>()!.Text));
 
                 w.Tap(buttons.Single(b => b.Name == "Language_de"));
                 w.Host.StepUntil(() => Component.FindFirst<ParentsCorner>() is { } c && c != corner, 60);
@@ -130,11 +130,8 @@ public sealed class LanguageTests
         finally { Speech.Stop(); }
     }
 
-    [Theory]
-    [InlineData("fr_FR.UTF-8", "fr", "Coin des parents")]
-    [InlineData("es_ES.UTF-8", "es", "Rincón de los padres")]
-    [InlineData("ja_JP.UTF-8", "en", "Parents' corner")]
-    public void With_nothing_stored_the_systems_locale_picks_the_first_language(string lang, string expected, string title)
+    /// <summary>Starts the app at home with the system's locale set to lang and nothing stored.</summary>
+    static void AtHomeWithLocale(string lang, Action check)
     {
         var old = Environment.GetEnvironmentVariable("LANG");
         Environment.SetEnvironmentVariable("LANG", lang);
@@ -142,9 +139,7 @@ public sealed class LanguageTests
         {
             using var w = new ShellWorld();
             w.GoHome();
-            Assert.Equal(expected, Speech.Language);
-            Assert.Equal(title, GrownUpTexts.Get("corner.title"));
-            Assert.False(Settings.HasKey(Speech.LanguageKey));   // only a parent's choice is stored
+            check();
         }
         finally
         {
@@ -152,4 +147,31 @@ public sealed class LanguageTests
             Speech.Stop();
         }
     }
+
+    [Theory]
+    [InlineData("it_IT.UTF-8", "it")]
+    [InlineData("pt_BR.UTF-8", "pt")]
+    [InlineData("pt_PT.UTF-8", "pt")]
+    public void A_locale_of_the_newer_voices_speaks_that_language_from_the_start(string lang, string expected) =>
+        AtHomeWithLocale(lang, () =>
+        {
+            Assert.Equal(expected, Speech.Language);
+            Assert.Equal(expected, Speech.Book!.Language);
+            // Its own clips: a picture says a clip of that language's folder, not English's.
+            var car = Speech.WordFor("pictures/automobile_side.")!;
+            Assert.True(File.Exists(Path.Combine(ContentFiles.ContentDir, Speech.Book.Folder, car.Clip)), car.Clip);
+            Assert.NotEqual(VoiceBook.Load(ContentFiles.ContentDir, "en").ForPicture("pictures/automobile_side.")!.Text, car.Text);
+        });
+
+    [Theory]
+    [InlineData("fr_FR.UTF-8", "fr", "Coin des parents")]
+    [InlineData("es_ES.UTF-8", "es", "Rincón de los padres")]
+    [InlineData("ja_JP.UTF-8", "en", "Parents' corner")]
+    public void With_nothing_stored_the_systems_locale_picks_the_first_language(string lang, string expected, string title) =>
+        AtHomeWithLocale(lang, () =>
+        {
+            Assert.Equal(expected, Speech.Language);
+            Assert.Equal(title, GrownUpTexts.Get("corner.title"));
+            Assert.False(Settings.HasKey(Speech.LanguageKey));   // only a parent's choice is stored
+        });
 }

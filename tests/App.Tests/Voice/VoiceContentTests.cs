@@ -9,7 +9,7 @@ namespace App.Tests.Voice;
 [Collection(Beside.FilesOnly)]
 public class VoiceContentTests
 {
-    static readonly string[] Expected = ["de", "en", "es", "fr"];
+    static readonly string[] Expected = ["de", "en", "es", "fr", "it", "pt"];
 
     public static TheoryData<string> Languages()
     {
@@ -22,7 +22,7 @@ public class VoiceContentTests
         ContentFiles.Games.SelectMany(g => g.AllNames().Append(g.Icon)).Distinct(StringComparer.Ordinal);
 
     [Fact]
-    public void English_and_three_more_languages_ship()
+    public void English_and_five_more_languages_ship()
     {
         Assert.Equal(Expected, VoiceBook.ShippedLanguages(ContentFiles.ContentDir));
     }
