@@ -149,7 +149,7 @@ sealed class AppRun : IDisposable
         return null;
     }
 
-    static SceneObject? FindDeep(Transform t, string name)
+    internal static SceneObject? FindDeep(Transform t, string name)
     {
         foreach (var c in t.Children)
         {

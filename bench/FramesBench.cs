@@ -20,9 +20,10 @@ static class FramesBench
     const int AllocFrames = 300;
 
     /// <summary>A frame that took long, kept as numbers so that noting it allocates nothing.</summary>
-    readonly record struct Slow(double WorkMs, GameHost.FrameParts Parts, double WaitMs, double GcMs, int Pictures, bool SceneLoaded, string Scene)
+    readonly record struct Slow(double WorkMs, GameHost.FrameParts Parts, double WaitMs, double GcMs, double JitMs, int Pictures, bool SceneLoaded, string Scene)
     {
-        public string Cause()
+        /// <summary>What held the frame back, without its numbers (for the counts), and the same with them.</summary>
+        public (string Kind, string Text) Cause()
         {
             static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
             var parts = new (string Name, double Ms)[]
@@ -31,12 +32,32 @@ static class FramesBench
                 ("present", Ms(Parts.Present) - WaitMs), ("memory trim", Ms(Parts.Trim)),
             };
             var top = parts.MaxBy(x => x.Ms);
-            string name = top.Name;
-            if (GcMs >= top.Ms / 2) name = $"GC {GcMs:0.0} ms in {top.Name}";
-            else if (top.Name == "update" && SceneLoaded) name = "scene load";
-            if (Pictures > 0 && top.Name is "update" or "draw-list build") name += $", {Pictures} pictures decoded";
-            return string.Create(CultureInfo.InvariantCulture, $"{name} {top.Ms:0.0} ms");
+            string kind = top.Name, text;
+            if (GcMs >= top.Ms / 2) { kind = "GC"; text = $"GC {GcMs:0.0} ms in {top.Name}"; }
+            // The bench runs compiled just in time; the shipped program is compiled ahead and has no such frame.
+            else if (JitMs >= top.Ms / 2) { kind = "JIT compile"; text = $"JIT compile {JitMs:0.0} ms in {top.Name}"; }
+            else if (top.Name == "present" && SoftwareGl) { kind = $"{GlRenderer.Split(' ')[0]} draw"; text = $"{kind} (software GL, whole frame on the CPU)"; }
+            else
+            {
+                if (top.Name == "update" && SceneLoaded) kind = "scene load";
+                if (Pictures > 0 && top.Name is "update" or "draw-list build") kind += ", pictures uploaded";
+                text = Pictures > 0 && top.Name is "update" or "draw-list build" ? kind.Replace("pictures", $"{Pictures} pictures") : kind;
+            }
+            return (kind, string.Create(CultureInfo.InvariantCulture, $"{text} {top.Ms:0.0} ms"));
         }
+    }
+
+    /// <summary>The OpenGL renderer's name; software ones (llvmpipe, softpipe) draw every pixel on the CPU in present.</summary>
+    static string GlRenderer = "";
+    static bool SoftwareGl => GlRenderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || GlRenderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    static extern IntPtr GlGetString(uint name);
+
+    static string ReadGlRenderer()
+    {
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetString(0x1F01)) ?? ""; }   // GL_RENDERER
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
     }
 
     sealed class FrameLog
@@ -57,6 +78,7 @@ static class FramesBench
             _sceneLoaded = false;
             int textures = run.Platform.Graphics.LiveTextures;
             var gc = GC.GetTotalPauseDuration();
+            var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             double waited = win.WaitedSeconds;
             long start = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -69,6 +91,7 @@ static class FramesBench
             if (workMs > Budget || workMs > (Longest?.WorkMs ?? 0))
             {
                 var slow = new Slow(workMs, run.Host.LastFrameParts, wait * 1000, (GC.GetTotalPauseDuration() - gc).TotalMilliseconds,
+                    (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds,
                     run.Platform.Graphics.LiveTextures - textures, _sceneLoaded, run.Scene);
                 if (workMs > Budget && Overs.Count < Overs.Capacity) Overs.Add(slow);
                 if (workMs > (Longest?.WorkMs ?? 0)) Longest = slow;
@@ -90,6 +113,7 @@ static class FramesBench
         {
             using var run = AppRun.OnPlatform(platform, new AppOptions { Autoplay = true }, shippingServices: true);
             var win = (RaylibWindow)platform.Window;
+            GlRenderer = ReadGlRenderer();
             var log = new FrameLog(run);
             var player = run.Boot.AutoPlayer!;
 
@@ -110,6 +134,15 @@ static class FramesBench
 
             Open(run, win, log, SelectionScene.Name);
             for (int i = 0; i < 120 * 20 && !GridBench.GridReady(run); i++) log.Frame(run, win);
+            // A full-screen ad or the rating prompt may come up on the grid between games: closed as a grown-up would.
+            for (int tries = 0; tries < 3; tries++)
+            {
+                var close = run.Find("InterstitialAd") is { } ad && AppRun.FindDeep(ad.Transform, "CloseButton") is { ActiveInHierarchy: true } closeAd ? closeAd
+                    : run.Find("CloseRating") is { ActiveInHierarchy: true } closeRating ? closeRating : null;
+                if (close == null) break;
+                pointer.Tap(close);
+                for (int i = 0; i < 120; i++) log.Frame(run, win);
+            }
             var game = run.VisibleGameButtons().FirstOrDefault();
             double idle = double.NaN;
             long drag = -1;
@@ -117,6 +150,7 @@ static class FramesBench
             {
                 pointer.Tap(game.Button);
                 for (int i = 0; i < 120 * 20 && !(run.Board is { } b && Internals.AllDataLoaded(b) && run.CurtainAlpha <= 0.01f); i++) log.Frame(run, win);
+                if (run.Board == null) Console.WriteLine($"  PROBLEM: tapping {game.Game} left the app in {run.Scene} with no board");
                 pointer.State.Position = new(640, 8);
                 for (int i = 0; i < 240; i++) log.Frame(run, win);
                 idle = GameIdle(run, win);
@@ -129,11 +163,15 @@ static class FramesBench
             Open(run, win, log, HomeScene.Name);
             for (int i = 0; i < 120; i++) log.Frame(run, win);
 
-            Console.WriteLine($"  {log.Frames} frames timed; error lines: {run.Errors.Count}");
-            foreach (var o in log.Overs) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    over: {o.WorkMs:0.0} ms in {o.Scene}: {o.Cause()}"));
+            Console.WriteLine($"  {log.Frames} frames timed; error lines: {run.Errors.Count}; OpenGL renderer: {GlRenderer}");
+            foreach (var o in log.Overs) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    over: {o.WorkMs:0.0} ms in {o.Scene}: {o.Cause().Text}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  idle-time work (the memory trim's collection, in the waits of idle frames): {win.IdleWorkRuns} runs, {win.IdleWorkSeconds * 1000:0.0} ms in all, {win.IdleWorkLate} past their frame's due time; RSS at the end {Environment.WorkingSet / (1 << 20)} MB"));
+            var causes = string.Join(", ", log.Overs.GroupBy(o => o.Cause().Kind).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
+                .Select(g => $"{g.Key} {g.Count()}"));
             var longest = log.Longest;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"frames: {log.Overs.Count} over 8.3 ms, longest {longest?.WorkMs ?? 0:0.0} ms ({longest?.Cause() ?? "none"} in {longest?.Scene}), " +
+                $"frames: {log.Overs.Count} over 8.3 ms{(causes.Length > 0 ? $" ({causes})" : "")}, longest {longest?.WorkMs ?? 0:0.0} ms ({longest?.Cause().Text ?? "none"} in {longest?.Scene}), " +
                 $"bytes per frame home {home} corner {corner} drag {drag}, game idle {idle:0.00}% of a core"));
         }
         finally { platform.Close(); }

@@ -104,7 +104,8 @@ public sealed class AppBoot
         // The spoken words load in the background, which a frame waits for: not before the first one.
         var assets = AssetSystem.Current;
         host.AfterFirstFrame(() => Voice.Speech.Start(AppServices.ContentDir, assets));
-        host.AfterFirstFrame(() => Scenes.Art.Prepare("music_home", "music_game"));
+        // Without a sound device the music is read to its headers when first played.
+        host.AfterFirstFrame(() => { if (!host.Platform.Audio.KnownSilent) Scenes.Art.Prepare("music_home", "music_game"); });
         Engine.Screen.SafeAreaOverride = Options.SafeArea is { } sa ? new RectangleF(sa.X, sa.Y, sa.W, sa.H) : null;
         if (Options.Template != null) Scenes.TemplateLauncher.Arm(rt, Options.Template);
         if (Options.Autoplay)

@@ -67,7 +67,8 @@ public static class Program
                 Log.TryConsole(Console.Error, $"There is no mini-game called '{Log.OneLine(options.Template)}'; --list-templates prints their names.");
                 return UsageError;
             }
-            IPlatform platform = options.Headless ? new HeadlessPlatform(options.Width, options.Height) : OpenWindow(options);
+            // A headless run plays no sound: its clips need their lengths, not their samples.
+            IPlatform platform = options.Headless ? new HeadlessPlatform(options.Width, options.Height) { Audio = { KnownSilent = true } } : OpenWindow(options);
             using (var host = new GameHost(platform))
             {
                 StopSignals.Attach(host.Runtime, () => Kestrow.Modules.Firebase.FirebaseInitializer.IsInitialized || Kestrow.Modules.Firebase.FirebaseInitializer.HasFailed);

@@ -177,7 +177,13 @@ public sealed class RaylibWindow : IWindow
             bool untouched = (t - _lastInput) / (double)Stopwatch.Frequency > IdleAfterSeconds;
             bool still = (t - _lastActivity) / (double)Stopwatch.Frequency > IdleAfterSeconds ||
                          (untouched && (t - _lastDraw) / (double)Stopwatch.Frequency > SettleSeconds);
-            WaitOutFrame(still && IdleFrameRate > 0 && (_targetFps <= 0 || IdleFrameRate < _targetFps) ? IdleFrameRate : _targetFps);
+            bool idle = still && IdleFrameRate > 0 && (_targetFps <= 0 || IdleFrameRate < _targetFps);
+            if (idle && _idleWork is { } work)
+            {
+                _idleWork = null;
+                RunIdleWork(work);
+            }
+            WaitOutFrame(idle ? IdleFrameRate : _targetFps);
         }
         _gathered = false;
         Gather();
@@ -191,7 +197,29 @@ public sealed class RaylibWindow : IWindow
         return draw;
     }
 
-    /// <summary>Seconds spent sleeping out frames so far (what a frame-time bench leaves out of the work).</summary>
+    Action? _idleWork;
+
+    public void RunWhenIdle(Action work) => _idleWork = work;
+
+    // The wait that follows is shortened by as long as the work took (it counts from the last frame's end).
+    void RunIdleWork(Action work)
+    {
+        long start = _clock.ElapsedTicks;
+        work();
+        long took = _clock.ElapsedTicks - start;
+        _waitTicks += took;
+        IdleWorkRuns++;
+        IdleWorkSeconds += took / (double)Stopwatch.Frequency;
+        double frame = IdleFrameRate > 0 ? 1.0 / IdleFrameRate : 0;
+        if ((_clock.ElapsedTicks - _lastFrameEnd) / (double)Stopwatch.Frequency > frame) IdleWorkLate++;
+    }
+
+    /// <summary>Idle-time work run so far, the seconds it took (inside <see cref="WaitedSeconds"/>), and how often it ran past the idle frame's due time.</summary>
+    public int IdleWorkRuns { get; private set; }
+    public double IdleWorkSeconds { get; private set; }
+    public int IdleWorkLate { get; private set; }
+
+    /// <summary>Seconds spent waiting out frames so far, idle-time work in those waits included (what a frame-time bench leaves out of the work).</summary>
     public double WaitedSeconds => _waitTicks / (double)Stopwatch.Frequency;
     long _waitTicks;
 

@@ -74,20 +74,48 @@ public sealed class MoreAppsHandler : SingletonBehaviour<MoreAppsHandler>
     /// else the package folder; null when it is in neither or does not read as a picture. Each call
     /// makes a new texture; the caller releases it.
     /// </summary>
-    public static Sprite? LoadSprite(string spriteName)
+    public static Sprite? LoadSprite(string spriteName) =>
+        ReadCached(spriteName) is { } file && DecodeCached(file.Path, file.Bytes) is { } image ? SpriteOf(spriteName, image) : null;
+
+    /// <summary>
+    /// <see cref="LoadSprite"/> for a screen being built: in a window the picture is decoded on a worker
+    /// and <paramref name="done"/> gets it on the main thread a frame or more later, so a list of them
+    /// holds no frame back; headless at once.
+    /// </summary>
+    public static void LoadSpriteSoon(string spriteName, Action<Sprite?> done)
+    {
+        if (!Texture.DecodesOnWorkers || Runtime.Current is not { } rt)
+        {
+            done(LoadSprite(spriteName));
+            return;
+        }
+        if (ReadCached(spriteName) is not { } file)
+        {
+            done(null);
+            return;
+        }
+        rt.RunInBackground(() => DecodeCached(file.Path, file.Bytes), image => done(image == null ? null : SpriteOf(spriteName, image)));
+    }
+
+    static (string Path, byte[] Bytes)? ReadCached(string spriteName)
     {
         var path = Storage.GetFullPath(LocalPath + spriteName);
         if (path == null) return null;
         var bytes = StoredFile.ReadPlain(path, MaxPictureBytes, out var refused);
         if (refused != null) Log.Warning($"Cached picture {path} is not read: {refused}");
-        if (bytes == null) return null;
+        return bytes == null ? null : (path, bytes);
+    }
+
+    static DecodedImage? DecodeCached(string path, byte[] bytes)
+    {
         var image = ImageHeaders.DecodeChecked(bytes, new PngImageDecoder(), PictureLimits, out var error);
-        if (image == null)
-        {
-            Log.Warning($"Cached picture {path} could not be read: {error}");
-            return null;
-        }
-        var texture = Texture.FromRgba(spriteName, image.Width, image.Height, image.Rgba);
+        if (image == null) Log.Warning($"Cached picture {path} could not be read: {error}");
+        return image;
+    }
+
+    static Sprite SpriteOf(string spriteName, DecodedImage image)
+    {
+        var texture = Texture.FromDecoded(spriteName, image);
         return new Sprite(texture, new RectangleF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
     }
 

@@ -21,9 +21,12 @@ internal static class MoreAppsEntries
             // local position would only nudge it away from that place.
             if (entry.RectTransform == null) entry.Transform.Position = System.Numerics.Vector3.Zero;
             entry.Transform.Rotation = 0;
-            var sprite = MoreAppsHandler.LoadSprite(app.spriteName);
-            if (entry.GetComponent<Image>() is { } image) image.Sprite = sprite;
-            if (sprite != null) entry.AddComponent<ReleaseTextureOnDestroy>().Texture = sprite.Texture;
+            MoreAppsHandler.LoadSpriteSoon(app.spriteName, sprite =>
+            {
+                if (!entry.IsAlive()) { sprite?.Texture.Release(); return; }
+                if (entry.GetComponent<Image>() is { } image) image.Sprite = sprite;
+                if (sprite != null) entry.AddComponent<ReleaseTextureOnDestroy>().Texture = sprite.Texture;
+            });
             if (entry.GetComponent<Button>() is { } button)
             {
                 button.OnClick.RemoveAllListeners();

@@ -95,7 +95,13 @@ public sealed class ProgressRecorder : Component
     {
         _pending += GameTime.DeltaTime;
         _sinceSave += GameTime.DeltaTime;
-        if (_sinceSave >= SaveEverySeconds) Flush();
+        // The half-minute save goes to a worker: it flushes the file to disk, which the frame it falls
+        // in should not wait for. While one is still running, the next frame tries again.
+        if (_sinceSave >= SaveEverySeconds && _background.TryStart(AppServices.Device.LocalNow, _pending))
+        {
+            _pending = 0;
+            _sinceSave = 0;
+        }
     }
 
     protected override void OnPause(bool paused)
@@ -105,11 +111,47 @@ public sealed class ProgressRecorder : Component
 
     protected override void OnQuit() => Flush();
 
+    readonly BackgroundSave _background = new();
+
     void Flush()
     {
-        Progress.AddTime(AppServices.Device.LocalNow, _pending);
+        BackgroundSave.AddAndSave(AppServices.Device.LocalNow, _pending);
         _pending = 0;
         _sinceSave = 0;
-        Progress.Save();
+    }
+
+    /// <summary>One save on a worker at a time, queued without allocating; saves on the main thread wait for it.</summary>
+    sealed class BackgroundSave : IThreadPoolWorkItem
+    {
+        static readonly object Gate = new();
+        int _busy;
+        DateTime _day;
+        float _seconds;
+
+        public static void AddAndSave(DateTime day, float seconds)
+        {
+            lock (Gate)
+            {
+                Progress.AddTime(day, seconds);
+                Progress.Save();
+            }
+        }
+
+        public bool TryStart(DateTime day, float seconds)
+        {
+            if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return false;
+            _day = day;
+            _seconds = seconds;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            return true;
+        }
+
+        public void Execute()
+        {
+            // On the main thread a failure would be reported and the app go on; here it must not end the process.
+            try { AddAndSave(_day, _seconds); }
+            catch (Exception e) { Log.Error($"Play time could not be saved: {e.Message}"); }
+            finally { Volatile.Write(ref _busy, 0); }
+        }
     }
 }

@@ -234,10 +234,11 @@ public sealed class AssetSystem
         if (loc.File == null) { rt.Post(() => Finish(entry, null)); return; }
         var path = Path.Combine(_contentRoot, loc.File);
         var type = loc.ResourceType;
-        rt.RunInBackground(() => Decode(path, type), decoded => Finish(entry, Upload(loc, decoded)));
+        var root = _contentRoot;
+        rt.RunInBackground(() => Decode(path, type, root), decoded => Finish(entry, Upload(loc, decoded)));
     }
 
-    static object? Decode(string path, Type type)
+    static object? Decode(string path, Type type, string root)
     {
         try
         {
@@ -245,10 +246,12 @@ public sealed class AssetSystem
             if (type == typeof(Sprite)) return Png.Decode(bytes);
             // OGG is only read to its headers here: decoding waits for a device to play it.
             if (type == typeof(AudioClip)) return Ogg.LooksLikeOgg(bytes) ? Ogg.ReadInfo(bytes) : SoundFile.Decode(bytes, path);
-            if (type == typeof(TextAsset) || type == typeof(SpriteAtlas)) return System.Text.Encoding.UTF8.GetString(bytes);
+            if (type == typeof(TextAsset)) return System.Text.Encoding.UTF8.GetString(bytes);
+            // An atlas's pictures are decoded here too: only their upload is left to the main thread.
+            if (type == typeof(SpriteAtlas)) return SpriteAtlas.Decode(System.Text.Encoding.UTF8.GetString(bytes), root);
             return null;
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
             return ex;
         }
@@ -262,7 +265,7 @@ public sealed class AssetSystem
                 Log.Error($"Asset {loc} could not be loaded: {ex.Message}");
                 return null;
             case DecodedImage img:
-                return new Sprite(Texture.FromRgba(loc.PrimaryKey, img.Width, img.Height, img.Rgba), name: loc.PrimaryKey);
+                return new Sprite(Texture.FromDecoded(loc.PrimaryKey, img), name: loc.PrimaryKey);
             case DecodedSound snd:
                 // Named by its file, so it need not keep its samples once uploaded.
                 return AudioClip.FromFile(loc.PrimaryKey, snd, Path.Combine(_contentRoot, loc.File!));
@@ -270,8 +273,8 @@ public sealed class AssetSystem
                 return AudioClip.FromHeaders(loc.PrimaryKey, info, Path.Combine(_contentRoot, loc.File!));
             case string text when loc.ResourceType == typeof(TextAsset):
                 return new TextAsset(loc.PrimaryKey, text);
-            case string text when loc.ResourceType == typeof(SpriteAtlas):
-                return SpriteAtlas.Parse(loc, text, _contentRoot);
+            case SpriteAtlas.Pictures pictures:
+                return SpriteAtlas.Upload(loc, pictures);
             default:
                 return null;
         }
@@ -325,17 +328,26 @@ public sealed class SpriteAtlas
     public int SpriteCount => _sprites.Count;
     public Sprite? GetSprite(string name) => _sprites.TryGetValue(name, out var s) ? s : null;
 
-    internal static SpriteAtlas Parse(ResourceLocation loc, string json, string root)
+    /// <summary>An atlas's pictures decoded on a worker, by sprite name, waiting for their upload.</summary>
+    internal sealed record Pictures(List<(string Name, DecodedImage Image)> Images);
+
+    internal static Pictures Decode(string json, string root)
     {
-        var atlas = new SpriteAtlas(loc.PrimaryKey);
+        var images = new List<(string, DecodedImage)>();
         using var doc = JsonDocument.Parse(json);
         foreach (var f in doc.RootElement.GetProperty("sprites").EnumerateArray())
         {
             var rel = f.GetString()!;
-            var img = Png.Decode(System.IO.File.ReadAllBytes(Path.Combine(root, rel)));
-            var name = Path.GetFileNameWithoutExtension(rel);
-            atlas._sprites[name] = new Sprite(Texture.FromRgba(name, img.Width, img.Height, img.Rgba), name: name);
+            images.Add((Path.GetFileNameWithoutExtension(rel), Png.Decode(System.IO.File.ReadAllBytes(Path.Combine(root, rel)))));
         }
+        return new Pictures(images);
+    }
+
+    internal static SpriteAtlas Upload(ResourceLocation loc, Pictures pictures)
+    {
+        var atlas = new SpriteAtlas(loc.PrimaryKey);
+        foreach (var (name, img) in pictures.Images)
+            atlas._sprites[name] = new Sprite(Texture.FromDecoded(name, img), name: name);
         return atlas;
     }
 

@@ -27,7 +27,14 @@ public sealed class AudioClip
         Name = name; _samples = samples; _sampleCount = samples.Length; Channels = channels; SampleRate = sampleRate; _file = file;
     }
 
-    public static AudioClip Load(string path) => Load(path, SoundFile.Decode(File.ReadAllBytes(path), path));
+    public static AudioClip Load(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        // Without a sound device only the length matters, and an OGG file's headers give it.
+        if (Runtime.Current?.Platform.Audio is { KnownSilent: true } && Ogg.LooksLikeOgg(bytes))
+            return FromHeaders(Path.GetFileNameWithoutExtension(path), Ogg.ReadInfo(bytes), path);
+        return Load(path, SoundFile.Decode(bytes, path));
+    }
 
     /// <summary>A clip of <paramref name="path"/> whose samples were decoded already (on a worker, say).</summary>
     public static AudioClip Load(string path, DecodedSound decoded) => FromFile(Path.GetFileNameWithoutExtension(path), decoded, path);

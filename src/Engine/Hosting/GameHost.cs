@@ -99,13 +99,19 @@ public sealed class GameHost : IDisposable
         // collection frees); an aggressive collection also hands the emptied memory back to the system.
         // It stops every thread for several milliseconds, so it runs only while the screen stands still
         // and nobody touches it: no frame that shows something new, and no input, waits for it.
+        // A window runs it in the wait of an idle frame, which it only shortens.
         if (_collectDue && _stillFrames >= StillFramesBeforeCollect && Untouched(_input))
         {
             _collectDue = false;
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            NativeHeap.Trim();
+            Platform.Window.RunWhenIdle(Collect);
         }
     }
+
+    static readonly Action Collect = static () =>
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
+    };
 
     static bool Untouched(InputFrame input)
     {

@@ -146,6 +146,12 @@ public interface IWindow
     /// frame then builds no draw list and presents nothing.
     /// </summary>
     bool WantsDrawList => true;
+    /// <summary>
+    /// Runs main-thread work that holds every thread for a few milliseconds (a full collection) in the
+    /// wait of a frame at the idle rate, where it delays no frame and no input; the latest call wins.
+    /// A window without such waits runs it at once.
+    /// </summary>
+    void RunWhenIdle(Action work) => work();
     /// <summary>Saves the last drawn frame as PNG.</summary>
     bool SaveScreenshot(string path);
     /// <summary>Frames actually drawn since start.</summary>

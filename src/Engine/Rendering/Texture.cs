@@ -65,6 +65,18 @@ public sealed class Texture
     }
 
     /// <summary>
+    /// A picture decoded already (on a worker). With <see cref="DecodesOnWorkers"/> it goes to the device
+    /// when first drawn, within the same per-frame upload budget as pictures from files, so a screen's
+    /// worth of them arriving together holds no frame back; otherwise it is uploaded at once.
+    /// </summary>
+    public static Texture FromDecoded(string name, DecodedImage image)
+    {
+        if (!DecodesOnWorkers) return FromRgba(name, image.Width, image.Height, image.Rgba);
+        var g = Runtime.Current?.Platform.Graphics ?? throw new InvalidOperationException("No runtime is running.");
+        return new Texture(name, 0, image.Width, image.Height, null, g) { _decoding = Task.FromResult(image) };
+    }
+
+    /// <summary>
     /// Decodes and uploads a PNG file from disk (taking a decode <see cref="Prefetch"/> started). With
     /// <paramref name="halfSize"/> the picture is uploaded at half its width and height: for smooth,
     /// large art drawn scaled up, it looks the same and takes a quarter of the memory.
@@ -133,7 +145,7 @@ public sealed class Texture
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            Log.Warning($"Picture {_file} could not be loaded ({ex.Message}); it will draw nothing");
+            Log.Warning($"Picture {_file ?? Name} could not be loaded ({ex.Message}); it will draw nothing");
             lock (FileBacked) FileBacked.Remove(this);
         }
     }

@@ -214,6 +214,37 @@ public sealed class CatalogueSyncTests
         Assert.NotSame(sprite.Texture, MoreAppsHandler.LoadSprite("photo.jpg")!.Texture); // decoded afresh each time
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_a_window_a_cached_picture_for_a_screen_is_decoded_on_a_worker_and_arrives_on_a_later_frame(bool window)
+    {
+        using var w = new MoreAppsWorld();
+        w.ServeApps("1", ThreePictures);
+        w.Sync();
+        try
+        {
+            Texture.DecodesOnWorkers = window;
+            var got = new List<Sprite?>();
+            MoreAppsHandler.LoadSpriteSoon("duck.png", got.Add);
+            if (window)
+            {
+                Assert.Empty(got);   // nothing decoded in the frame that asked
+                w.Host.StepUntil(() => got.Count > 0, 120);
+            }
+            var sprite = Assert.Single(got);
+            Assert.NotNull(sprite);
+            var direct = MoreAppsHandler.LoadSprite("duck.png")!;
+            Assert.Equal((direct.Texture.Width, direct.Texture.Height, direct.Rect), (sprite.Texture.Width, sprite.Texture.Height, sprite.Rect));
+
+            got.Clear();
+            MoreAppsHandler.LoadSpriteSoon("missing.png", got.Add);
+            w.Host.Step(2);
+            Assert.Null(Assert.Single(got));
+        }
+        finally { Texture.DecodesOnWorkers = false; }
+    }
+
     [Fact]
     public void Two_apps_whose_links_end_in_the_same_name_share_one_cached_file()
     {

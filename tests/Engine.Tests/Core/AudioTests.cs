@@ -200,6 +200,29 @@ public class AudioClipFileTests
         Assert.Empty(h.Warnings);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_sound_device_an_ogg_file_is_read_to_its_headers_and_never_decoded(bool silent)
+    {
+        using var dir = new Engine.Tests.Services.TempDir();
+        var file = dir.File("tone.ogg");
+        File.Copy(Engine.Tests.Services.Fixtures.PathOf("tone-440.ogg"), file);
+        using var h = new Harness();
+        h.Audio.KnownSilent = silent;
+        var clip = AudioClip.Load(file);
+        var info = Ogg.ReadInfo(File.ReadAllBytes(file));
+        Assert.Equal(info.Samples / (double)(info.Channels * info.SampleRate), clip.Length, 2);
+
+        var source = new SceneObject("Speaker").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Play();
+        Assert.True(source.IsPlaying);
+        Assert.Equal(!silent, clip.Decoded);
+        Assert.Contains("tone", h.Audio.LiveClipNames);
+        Assert.Empty(h.Warnings);
+    }
+
     [Fact]
     public void A_clip_made_from_samples_keeps_them_to_upload_again()
     {

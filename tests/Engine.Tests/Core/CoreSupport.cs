@@ -145,3 +145,25 @@ static class Near
                     MathF.Abs(expected.Width - actual.Width) <= tolerance && MathF.Abs(expected.Height - actual.Height) <= tolerance,
             $"expected {expected}, got {actual}");
 }
+
+/// <summary>A window that hands every call to another; tests override the calls they watch.</summary>
+class ForwardingWindow(IWindow inner) : IWindow
+{
+    public int Width => inner.Width;
+    public int Height => inner.Height;
+    public bool CloseRequested => inner.CloseRequested;
+    public bool Focused => inner.Focused;
+    public bool Minimized => inner.Minimized;
+    public bool Resized => inner.Resized;
+    public void SetTargetFrameRate(int fps) => inner.SetTargetFrameRate(fps);
+    public int TargetFrameRate => inner.TargetFrameRate;
+    public void SetFullscreen(bool on) => inner.SetFullscreen(on);
+    public void SetTitle(string title) => inner.SetTitle(title);
+    public void PollInput(InputFrame into) => inner.PollInput(into);
+    public double FrameSeconds => inner.FrameSeconds;
+    public virtual bool Present(DrawList list, bool force) => inner.Present(list, force);
+    public virtual void RunWhenIdle(Action work) => inner.RunWhenIdle(work);
+    public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
+    public long FramesDrawn => inner.FramesDrawn;
+    public void Close() => inner.Close();
+}

@@ -28,24 +28,9 @@ public class FrameOrderTests
         public void Update() { Journal.Add("audio"); inner.Update(); }
     }
 
-    sealed class ObservedWindow(HeadlessWindow inner) : IWindow
+    sealed class ObservedWindow(HeadlessWindow inner) : ForwardingWindow(inner)
     {
-        public int Width => inner.Width;
-        public int Height => inner.Height;
-        public bool CloseRequested => inner.CloseRequested;
-        public bool Focused => inner.Focused;
-        public bool Minimized => inner.Minimized;
-        public bool Resized => inner.Resized;
-        public void SetTargetFrameRate(int fps) => inner.SetTargetFrameRate(fps);
-        public int TargetFrameRate => inner.TargetFrameRate;
-        public void SetFullscreen(bool on) => inner.SetFullscreen(on);
-        public void SetTitle(string title) => inner.SetTitle(title);
-        public void PollInput(InputFrame into) => inner.PollInput(into);
-        public double FrameSeconds => inner.FrameSeconds;
-        public bool Present(DrawList list, bool force) { Journal.Add("present"); return inner.Present(list, force); }
-        public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
-        public long FramesDrawn => inner.FramesDrawn;
-        public void Close() => inner.Close();
+        public override bool Present(DrawList list, bool force) { Journal.Add("present"); return base.Present(list, force); }
     }
 
     sealed class DownLogger : Component, IPointerDownHandler

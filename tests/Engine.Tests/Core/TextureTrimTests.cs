@@ -37,6 +37,41 @@ public sealed class TextureTrimTests : IDisposable
         public bool IsInteractive => true;
     }
 
+    /// <summary>A window as far as the host is concerned, which keeps the work handed to its idle waits.</summary>
+    sealed class IdleWaitPlatform : IPlatform
+    {
+        readonly HeadlessPlatform _inner = new() { Window = { KeepsDrawList = true } };
+        public IdleWaitPlatform() => Window = new IdleWaitWindow(_inner.Window);
+        public IdleWaitWindow Window { get; }
+        IWindow IPlatform.Window => Window;
+        public IGraphicsDevice Graphics => _inner.Graphics;
+        public IAudioOutput Audio => _inner.Audio;
+        public bool IsInteractive => true;
+    }
+
+    sealed class IdleWaitWindow(HeadlessWindow inner) : ForwardingWindow(inner)
+    {
+        public Action? IdleWork;
+        public override void RunWhenIdle(Action work) => IdleWork = work;
+    }
+
+    [Fact]
+    public void The_trims_full_collection_is_handed_to_the_windows_idle_wait_once_the_screen_stands_still()
+    {
+        var platform = new IdleWaitPlatform();
+        using var h = new Harness(platform: platform);
+        h.Runtime.Scenes.Register("Home", () => { h.AddCamera(); Show(WritePng("home")); });
+        h.Runtime.Scenes.LoadNow("Home");
+        h.Host.RunFor(h.Host.TrimAfterSeconds - 0.5);
+        Assert.Null(platform.Window.IdleWork);
+        h.Host.RunFor(1);
+        var work = platform.Window.IdleWork;
+        Assert.NotNull(work);
+        int full = GC.CollectionCount(2);
+        work();
+        Assert.True(GC.CollectionCount(2) > full, "the handed-over work is the full collection");
+    }
+
     static Texture Show(string path)
     {
         var s = Sprite.Load(path);
@@ -193,6 +228,56 @@ public sealed class TextureTrimTests : IDisposable
         var text = Path.Combine(_dir, "text.png");
         File.WriteAllText(text, "not a picture at all, nothing like one");
         Assert.Throws<InvalidDataException>(() => Texture.Load(text));
+    }
+
+    [Theory]
+    [InlineData(typeof(Sprite))]
+    [InlineData(typeof(SpriteAtlas))]
+    public void In_a_window_a_screens_worth_of_loaded_pictures_goes_to_the_device_a_few_per_frame(Type kind)
+    {
+        var platform = new WindowLikePlatform();
+        using var h = new Harness(platform: platform);
+        h.Host.DecodePicturesOnWorkers = true;
+        // Four pictures of 4 MB each arriving together: more than one frame's upload budget.
+        var files = Enumerable.Range(0, 4).Select(i => Path.GetFileName(WritePng("big" + i, 1024, 1024))).ToList();
+        var assets = new AssetSystem(_dir);
+        if (kind == typeof(Sprite))
+            foreach (var f in files) assets.Add(new ResourceLocation(f, Path.GetFileNameWithoutExtension(f), typeof(Sprite), ["big"], f));
+        else
+        {
+            File.WriteAllText(Path.Combine(_dir, "atlas.json"), "{\"sprites\":[" + string.Join(",", files.Select(f => $"\"{f}\"")) + "]}");
+            assets.Add(new ResourceLocation("atlas", "atlas", typeof(SpriteAtlas), ["big"], "atlas.json"));
+        }
+        var graphics = platform.Inner.Graphics;
+        int before = graphics.LiveTextures;
+        var textures = new List<Texture>();
+        if (kind == typeof(Sprite))
+        {
+            var load = assets.LoadAssetsAsync<Sprite>(["big"]);
+            h.Host.StepUntil(() => load.IsDone, 600);
+            textures.AddRange(load.Result!.Select(s => s.Texture));
+        }
+        else
+        {
+            var load = assets.LoadAssetAsync<SpriteAtlas>("atlas");
+            h.Host.StepUntil(() => load.IsDone, 600);
+            textures.AddRange(files.Select(f => load.Result!.GetSprite(Path.GetFileNameWithoutExtension(f))!.Texture));
+        }
+        Assert.Equal(4, textures.Count);
+        Assert.Equal(before, graphics.LiveTextures);
+
+        // Drawing asks for every id each frame; they arrive one a frame.
+        var perFrame = new List<int>();
+        while (textures.Any(t => t.IsDecoding) && perFrame.Count < 10)
+        {
+            int was = graphics.LiveTextures;
+            foreach (var t in textures) _ = t.Id;
+            perFrame.Add(graphics.LiveTextures - was);
+            Texture.NextFrame();
+        }
+        Assert.Equal([1, 1, 1, 1], perFrame);
+        Assert.All(textures, t => Assert.NotEqual(0, t.Id));
+        Assert.Empty(h.Warnings);
     }
 
     [Fact]
