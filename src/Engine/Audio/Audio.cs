@@ -216,7 +216,10 @@ public sealed class AudioSource : Component
         if (!IsAlive()) return false;
         if (now + 1e-6 < _delayedAt) return true;
         _delayedAt = -1;
-        if (Clip != null && IsActiveAndEnabled) _voice = Output.Play(Clip.IdFor(Output), Loop, Volume);
+        if (Clip == null || !IsActiveAndEnabled) return false;
+        // Its moment came before its decode finished: it waits for it as a play now would.
+        if (Clip.WaitsForDecode(Output, Runtime)) { _waitingSince = WallClock; return true; }
+        _voice = Output.Play(Clip.IdFor(Output), Loop, Volume);
         return false;
     }
 
