@@ -54,6 +54,7 @@ public sealed class RaylibAudio : IAudioOutput
     }
 
     public bool KnownSilent => _deviceOpened && !_ready;
+    public bool DeviceOpen => _deviceOpened && _ready;
 
     void OpenDevice()
     {

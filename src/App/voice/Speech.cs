@@ -6,7 +6,8 @@ namespace App.Voice;
 /// <summary>
 /// The app's spoken words: which language speaks, which clips are loaded, and the one voice channel
 /// they play on. A new word cuts the one still playing. A word whose clip is not loaded yet is
-/// skipped, never waited for, and nothing speaks while sound effects are switched off.
+/// skipped; one whose clip is loaded but still being decoded on a worker waits for it, at most half
+/// a second. Nothing speaks while sound effects are switched off.
 /// Picture clips are held by the boards that show the pictures (<see cref="BoardVoice"/>); praise,
 /// mini-game titles and instructions and the home animals are held for the whole run.
 /// </summary>

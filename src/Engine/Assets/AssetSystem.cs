@@ -244,7 +244,7 @@ public sealed class AssetSystem
         {
             var bytes = System.IO.File.ReadAllBytes(path);
             if (type == typeof(Sprite)) return Png.Decode(bytes);
-            // OGG is only read to its headers here: decoding waits for a device to play it.
+            // OGG is only read to its headers here: the clip is decoded on another worker once a device is known to play it.
             if (type == typeof(AudioClip)) return Ogg.LooksLikeOgg(bytes) ? Ogg.ReadInfo(bytes) : SoundFile.Decode(bytes, path);
             if (type == typeof(TextAsset)) return System.Text.Encoding.UTF8.GetString(bytes);
             // An atlas's pictures are decoded here too: only their upload is left to the main thread.
@@ -270,7 +270,9 @@ public sealed class AssetSystem
                 // Named by its file, so it need not keep its samples once uploaded.
                 return AudioClip.FromFile(loc.PrimaryKey, snd, Path.Combine(_contentRoot, loc.File!));
             case SoundInfo info:
-                return AudioClip.FromHeaders(loc.PrimaryKey, info, Path.Combine(_contentRoot, loc.File!));
+                var clip = AudioClip.FromHeaders(loc.PrimaryKey, info, Path.Combine(_contentRoot, loc.File!));
+                Rt.Audio.DecodeAhead(clip);
+                return clip;
             case string text when loc.ResourceType == typeof(TextAsset):
                 return new TextAsset(loc.PrimaryKey, text);
             case SpriteAtlas.Pictures pictures:

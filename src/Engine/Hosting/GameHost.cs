@@ -165,6 +165,7 @@ public sealed class GameHost : IDisposable
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.Step(dt, _input);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp(), t3 = t2;
+        Texture.WorkedBeforeDrawing(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t2));
         bool drew = false;
         if (win.WantsDrawList)
         {

@@ -120,6 +120,8 @@ public sealed class RecordingAudioOutput : IAudioOutput
     public bool Ready => true;
     /// <summary>Stands for a machine without sound: clips are still made and timed, but need no samples.</summary>
     public bool KnownSilent { get; set; }
+    /// <summary>A recording output stands for a machine with sound unless it is told it has none.</summary>
+    public bool DeviceOpen => !KnownSilent;
     public IReadOnlyList<Played> History => _played;
     public void ClearHistory() => _played.Clear();
 

@@ -97,6 +97,8 @@ public interface IAudioOutput
     /// it then need not keep their samples until their first play.
     /// </summary>
     bool KnownSilent => false;
+    /// <summary>True once a device is open (without opening one): clips can then be decoded before their first play.</summary>
+    bool DeviceOpen => false;
     /// <summary>Makes a playable clip from 16-bit PCM samples (interleaved). Returns an id above 0.</summary>
     int CreateClip(string name, short[] samples, int channels, int sampleRate);
     /// <summary>A clip of that many samples (over all channels) that is never heard, for an output without a device.</summary>

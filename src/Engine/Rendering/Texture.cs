@@ -123,6 +123,15 @@ public sealed class Texture
     // Uploads are spread over frames: a screen's worth of large pictures at once would hold one frame back.
     const long UploadBytesPerFrame = 6 << 20;
     static long s_uploadFrame = -1, s_uploadedBytes;
+    // Set for the rest of a frame whose update already took much of its time (a screen being built):
+    // it uploads one picture and leaves the others to the frames after it.
+    static bool s_busyFrame;
+
+    /// <summary>Past this much work before its drawing, a frame uploads one picture at most.</summary>
+    public static readonly TimeSpan BusyFrameWork = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>The host tells how long the frame worked before building its draw list; <see cref="NextFrame"/> forgets it.</summary>
+    public static void WorkedBeforeDrawing(TimeSpan work) => s_busyFrame = work > BusyFrameWork;
 
     void TryUpload()
     {
@@ -130,7 +139,7 @@ public sealed class Texture
         if (!t.IsCompleted) return;
         long frame = Volatile.Read(ref s_useClock);
         if (frame != s_uploadFrame) { s_uploadFrame = frame; s_uploadedBytes = 0; }
-        else if (s_uploadedBytes + (long)Width * Height * 4 > UploadBytesPerFrame) return;
+        else if (s_busyFrame || s_uploadedBytes + (long)Width * Height * 4 > UploadBytesPerFrame) return;
         _decoding = null;
         var g = Runtime.Current?.Platform.Graphics;
         if (g == null || _refs <= 0) return;
@@ -231,7 +240,11 @@ public sealed class Texture
     static long s_useClock;
 
     /// <summary>Counts frames for <see cref="EvictUnused"/>; the host calls it once per frame.</summary>
-    public static long NextFrame() => Interlocked.Increment(ref s_useClock);
+    public static long NextFrame()
+    {
+        s_busyFrame = false;
+        return Interlocked.Increment(ref s_useClock);
+    }
 
     /// <summary>
     /// Takes every picture loaded from a file on this device off it when nothing asked for it since frame

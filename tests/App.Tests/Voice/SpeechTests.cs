@@ -192,7 +192,7 @@ public class SpeechTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Without_a_sound_device_no_clip_is_decoded_and_with_one_a_clip_is_decoded_at_its_first_word(bool silent)
+    public void Without_a_sound_device_no_clip_is_decoded_and_with_one_a_clip_is_decoded_before_its_first_word(bool silent)
     {
         // A real clip whose headers read but whose codebooks are zeroed: decoding it fails, so a
         // failure in the log is the sign that it was decoded.
@@ -206,20 +206,23 @@ public class SpeechTests
         File.WriteAllBytes(Path.Combine(dir, "yes.ogg"), yes);
         using var w = new SessionWorld(startServices: false);
         w.Platform.Audio.KnownSilent = silent;
+        List<string> Problems() => w.Logs.Messages(LogLevel.Warning).Concat(w.Logs.Messages(LogLevel.Error)).ToList();
         try
         {
             AssetSystem.Current = new AssetSystem(root);
             Speech.Start(root, AssetSystem.Current);
             w.Host.Step(5);
             Assert.Equal(1, Speech.LoadedClips);
-            Assert.Empty(w.Logs.Messages(LogLevel.Warning).Concat(w.Logs.Messages(LogLevel.Error)));
+            // With a device the clip is decoded as soon as it is loaded, before anything says it.
+            if (silent) Assert.Empty(Problems());
+            else w.Host.StepUntil(() => Problems().Any(m => m.Contains("yes.ogg") && m.Contains("could not be decoded")), 600);
+            int problemsBefore = Problems().Count;
 
             Assert.True(Speech.SayPhrase("yes"));
             w.Host.Step(1);
 
-            var problems = w.Logs.Messages(LogLevel.Warning).Concat(w.Logs.Messages(LogLevel.Error)).ToList();
-            if (silent) Assert.Empty(problems);
-            else Assert.Contains(problems, m => m.Contains("yes.ogg") && m.Contains("could not be decoded"));
+            // Saying it decodes nothing more (nor fails again).
+            Assert.Equal(problemsBefore, Problems().Count);
             Assert.Equal(["voice/en/yes.ogg"], VoiceWorld.Words(w).Select(p => p.Clip));
         }
         finally

@@ -223,6 +223,44 @@ public class AudioClipFileTests
         Assert.Empty(h.Warnings);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_loaded_ogg_clip_is_decoded_on_a_worker_and_a_play_asked_for_meanwhile_starts_when_it_is_ready(bool silent)
+    {
+        using var dir = new Engine.Tests.Services.TempDir();
+        File.Copy(Engine.Tests.Services.Fixtures.PathOf("tone-440.ogg"), dir.File("tone.ogg"));
+        using var h = new Harness();
+        h.Audio.KnownSilent = silent;
+        var assets = new AssetSystem(dir.Path);
+        assets.Add(new ResourceLocation("tone", "tone", typeof(AudioClip), ["voice"], "tone.ogg"));
+        var load = assets.LoadAssetAsync<AudioClip>("tone");
+        h.Host.StepUntil(() => load.IsDone, 600);
+        var clip = load.Result!;
+        // Its samples come back from the worker on a later frame at the earliest, so nothing is decoded yet.
+        Assert.False(clip.Decoded);
+
+        var source = new SceneObject("Speaker").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Play();
+        Assert.True(source.IsPlaying);
+        if (silent)
+        {
+            // Nothing to hear, so nothing to decode: the clip plays (silently) at once.
+            Assert.Single(h.Audio.History);
+            Assert.False(clip.Decoded);
+            return;
+        }
+        // The frame that asked did not decode it: the play waits for the worker.
+        Assert.Empty(h.Audio.History);
+        h.Host.StepUntil(() => h.Audio.History.Count > 0, 600);
+        Assert.True(clip.Decoded);
+        var played = Assert.Single(h.Audio.History);
+        Assert.Equal("tone", played.Clip);
+        Assert.True(source.IsPlaying);
+        Assert.Empty(h.Warnings);
+    }
+
     [Fact]
     public void A_clip_made_from_samples_keeps_them_to_upload_again()
     {

@@ -280,6 +280,40 @@ public sealed class TextureTrimTests : IDisposable
         Assert.Empty(h.Warnings);
     }
 
+    [Theory]
+    [InlineData(0.5, new[] { 4 })]
+    [InlineData(20.0, new[] { 1, 1, 1, 1 })]
+    public void A_frame_whose_update_took_long_uploads_one_picture_and_leaves_the_rest_to_the_next_frames(double updateMs, int[] expected)
+    {
+        var platform = new WindowLikePlatform();
+        using var h = new Harness(platform: platform);
+        h.Host.DecodePicturesOnWorkers = true;
+        // Small pictures, well inside one frame's upload bytes.
+        var assets = new AssetSystem(_dir);
+        for (int i = 0; i < 4; i++)
+        {
+            var f = Path.GetFileName(WritePng("card" + i, 64, 64));
+            assets.Add(new ResourceLocation(f, Path.GetFileNameWithoutExtension(f), typeof(Sprite), ["cards"], f));
+        }
+        var load = assets.LoadAssetsAsync<Sprite>(["cards"]);
+        h.Host.StepUntil(() => load.IsDone, 600);
+        var textures = load.Result!.Select(s => s.Texture).ToList();
+        var graphics = platform.Inner.Graphics;
+
+        var perFrame = new List<int>();
+        while (textures.Any(t => t.IsDecoding) && perFrame.Count < 10)
+        {
+            Texture.NextFrame();
+            // Each frame's update took this long before its draw list asks for every picture.
+            Texture.WorkedBeforeDrawing(TimeSpan.FromMilliseconds(updateMs));
+            int was = graphics.LiveTextures;
+            foreach (var t in textures) _ = t.Id;
+            perFrame.Add(graphics.LiveTextures - was);
+        }
+        Assert.Equal(expected, perFrame);
+        Assert.All(textures, t => Assert.NotEqual(0, t.Id));
+    }
+
     [Fact]
     public void Without_a_window_nothing_is_trimmed()
     {
