@@ -218,9 +218,13 @@ public sealed partial class FolderGraph
                 Use(from, user, g.ElementType);
                 foreach (var a in g.GenericArguments) Use(from, user, a);
                 return;
-            case Mono.Cecil.TypeSpecification s:
-                Use(from, user, s.ElementType);
-                return;
+            case ArrayType a: Use(from, user, a.ElementType); return;
+            // A reference, a pointer or a modified type uses what it is made of.
+            case ByReferenceType r: Use(from, user, r.ElementType); return;
+            case PointerType p: Use(from, user, p.ElementType); return;
+            case PinnedType p: Use(from, user, p.ElementType); return;
+            case RequiredModifierType m: Use(from, user, m.ElementType); return;
+            case OptionalModifierType m: Use(from, user, m.ElementType); return;
             case Mono.Cecil.GenericParameter:
                 return;
         }
